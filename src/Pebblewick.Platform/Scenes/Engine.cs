@@ -24,7 +24,7 @@ public static class Engine
     private static readonly List<Component?> _late = new();
     private static readonly List<Component> _startQueue = new();
     private static readonly List<object> _destroyQueue = new();
-    private static readonly List<(EnginePhase phase, string name, Action tick)> _systems = new();
+    private static readonly List<(EnginePhase phase, int order, string name, Action tick)> _systems = new();
     private static bool _updateHoles;
     private static bool _lateHoles;
     private static bool _hasFocus = true;
@@ -39,6 +39,9 @@ public static class Engine
     public static event Action? quitting;
 
     public static bool hasFocus => _hasFocus;
+
+    /// <summary>When the clock is a <see cref="ManualClock"/>, move it on by each frame's time (scripted play).</summary>
+    public static bool manualClockFollowsFrames { get; set; }
     public static bool isQuitRequested { get; private set; }
 
     /// <summary>Wires R3 to our providers and sets the clock. Call once at start, and again in each test.</summary>
@@ -51,12 +54,15 @@ public static class Engine
         ObservableSystem.RegisterUnhandledExceptionHandler(e => Log.Error($"Reactive callback failed: {e}"));
     }
 
-    /// <summary>Adds (or replaces, by name) a platform system that runs every frame in its phase.</summary>
-    public static void AddSystem(EnginePhase phase, string name, Action tick)
+    /// <summary>
+    /// Adds (or replaces, by name) a platform system that runs every frame in its phase, lower
+    /// <paramref name="order"/> first (the interface's pointer routing runs before the touch gestures, say).
+    /// </summary>
+    public static void AddSystem(EnginePhase phase, string name, Action tick, int order = 0)
     {
         _systems.RemoveAll(s => s.name == name);
-        _systems.Add((phase, name, tick));
-        _systems.Sort(static (a, b) => a.phase.CompareTo(b.phase));
+        _systems.Add((phase, order, name, tick));
+        _systems.Sort(static (a, b) => a.phase != b.phase ? a.phase.CompareTo(b.phase) : a.order.CompareTo(b.order));
     }
 
     public static void RemoveSystem(string name) => _systems.RemoveAll(s => s.name == name);
@@ -64,6 +70,7 @@ public static class Engine
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public static void Step(float unscaledDelta)
     {
+        if (manualClockFollowsFrames && Time.clock is ManualClock m && unscaledDelta > 0) m.AdvanceSeconds(unscaledDelta);
         Time.BeginFrame(unscaledDelta);
         Scheduler.Tick();
         timeProvider.Tick();
@@ -220,6 +227,7 @@ public static class Engine
         timeProvider.Reset();
         _hasFocus = true;
         isQuitRequested = false;
+        manualClockFollowsFrames = false;
         focusChanged = null;
         quitting = null;
         Log.ResetOnce();
