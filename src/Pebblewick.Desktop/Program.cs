@@ -1,0 +1,2 @@
+// Placeholder entry point; the command line and composition replace it.
+return 0;
