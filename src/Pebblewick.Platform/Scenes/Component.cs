@@ -75,7 +75,7 @@ public abstract class Component
 
     internal void Refresh()
     {
-        if (_destroyed) return;
+        if (_destroyed || sceneObject == null) return;
         var obj = sceneObject;
         if (obj.activeInHierarchy && !_awoken)
         {
