@@ -40,6 +40,9 @@ public static class Engine
 
     public static bool hasFocus => _hasFocus;
 
+    /// <summary>Raised first thing in <see cref="Reset"/>, so platform services with state of their own (tweens) drop it too.</summary>
+    internal static event Action? resetting;
+
     /// <summary>When the clock is a <see cref="ManualClock"/>, move it on by each frame's time (scripted play).</summary>
     public static bool manualClockFollowsFrames { get; set; }
     public static bool isQuitRequested { get; private set; }
@@ -215,6 +218,7 @@ public static class Engine
     /// <summary>Drops every scene, object, timer and routine; platform systems stay registered.</summary>
     public static void Reset()
     {
+        resetting?.Invoke();
         SceneManager.Reset();
         _update.Clear();
         _late.Clear();
