@@ -38,5 +38,7 @@ public static class RawInput
         leftButton = rightButton = false;
         scripted = false;
         EndFrame();
+        // Fingers are made from these values; a fresh start lets go of them too.
+        TouchInput.Reset();
     }
 }
