@@ -210,16 +210,26 @@ public sealed class SceneObject
         var p = transform.parent?.sceneObject;
         bool sceneLive = scene == null || scene.isActivated;
         _activeInHierarchy = _activeSelf && sceneLive && (p == null || p._activeInHierarchy);
-        if (_components.Count > 0)
+        // Snapshots come from a shared pool: callbacks may add or remove components and children mid-pass,
+        // and turning pooled objects on and off every frame should not allocate.
+        int n = _components.Count;
+        if (n > 0)
         {
-            var snapshot = _components.ToArray();
-            foreach (var c in snapshot) c.Refresh();
+            var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            _components.CopyTo(snapshot);
+            for (int i = 0; i < n; i++) snapshot[i].Refresh();
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
         }
-        if (transform._children.Count > 0)
+        n = transform._children.Count;
+        if (n > 0)
         {
-            var kids = transform._children.ToArray();
-            foreach (var k in kids)
-                if (k.parent == transform) k.sceneObject.RefreshActiveState();
+            var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+            transform._children.CopyTo(kids);
+            for (int i = 0; i < n; i++)
+                if (kids[i].parent == transform) kids[i].sceneObject.RefreshActiveState();
+            Array.Clear(kids, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids);
         }
     }
 
