@@ -9,6 +9,7 @@ public sealed class SpriteAnimation : Component
     private float _clock;
     private int _index;
     private bool _playing;
+    private bool _finished;
 
     public Sprite[] frames { get; set; } = Array.Empty<Sprite>();
 
@@ -40,7 +41,8 @@ public sealed class SpriteAnimation : Component
     public void Play()
     {
         if (_playing) return;
-        if (!loop && _index >= frames.Length - 1) { _index = 0; _clock = 0; }
+        if (_finished) { _index = 0; _clock = 0; }
+        _finished = false;
         _playing = frames.Length > 0;
         Show();
     }
@@ -53,6 +55,7 @@ public sealed class SpriteAnimation : Component
     {
         _index = 0;
         _clock = 0;
+        _finished = false;
         _playing = frames.Length > 0;
         Show();
     }
@@ -71,6 +74,7 @@ public sealed class SpriteAnimation : Component
             if (_index + 1 < n) { _index++; changed = true; continue; }
             if (loop) { _index = 0; changed = true; continue; }
             _playing = false;
+            _finished = true;
             _clock = 0;
             if (changed) Show();
             onFinished?.Invoke();
