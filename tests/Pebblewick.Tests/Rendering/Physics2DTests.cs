@@ -125,5 +125,17 @@ public class Physics2DTests
         Near(new Vector2(11.2f, 0.8f), hit.point, 1e-3f);
         Assert.False(Physics2D.GetRayIntersection(cam.ScreenPointToRay(screen), float.PositiveInfinity, 1 << 8));
         Assert.Same(piece, Physics2D.Raycast(cam.ScreenToWorldPoint(screen), Vector2.Zero).collider);
+
+        // The camera's raycaster sees only what the camera draws and its own mask lets through.
+        var raycaster = cam.sceneObject.AddComponent<Physics2DRaycaster>();
+        Assert.Same(piece, raycaster.Raycast(screen).collider);
+        cam.cullingMask = ~(1 << 9);
+        Assert.False(raycaster.Raycast(screen));
+        cam.cullingMask = -1;
+        raycaster.eventMask = 1 << 8;
+        Assert.Empty(raycaster.RaycastAll(screen));
+        raycaster.eventMask = -1;
+        cam.enabled = false;
+        Assert.False(raycaster.Raycast(screen));
     }
 }
