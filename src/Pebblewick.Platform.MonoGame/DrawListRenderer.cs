@@ -1,0 +1,158 @@
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Pebblewick.Platform.MonoGame;
+
+/// <summary>
+/// Replays a frame's <see cref="DrawList"/> with one sprite batch: quads and text in order, the batch cut
+/// only where a clip starts or ends. Colours are premultiplied here, because the batch blends premultiplied.
+/// </summary>
+public sealed class DrawListRenderer : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly Texture2D _white;
+    private readonly FontStashTextEngine _text;
+    private readonly RasterizerState _plain = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private XRect[] _clips = new XRect[16];
+    private int _clipDepth;
+    private int _viewWidth, _viewHeight;
+
+    public DrawListRenderer(GraphicsDevice device, FontStashTextEngine text)
+    {
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
+        _white.SetData(new[] { XColor.White });
+        _text = text;
+    }
+
+    public SpriteBatch batch => _batch;
+    public Texture2D white => _white;
+    /// <summary>Batches begun in the last <see cref="Render"/> (one plus two per clip).</summary>
+    public int batchCount { get; private set; }
+
+    /// <summary>Draws <paramref name="list"/> into the current render target, which is the game view of the given size.</summary>
+    public void Render(DrawList list, int viewWidth, int viewHeight)
+    {
+        _viewWidth = viewWidth;
+        _viewHeight = viewHeight;
+        _clipDepth = 0;
+        batchCount = 0;
+        Begin(clipped: false);
+        var commands = list.commands;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.kind)
+            {
+                case DrawKind.Quad: DrawQuad(in c); break;
+                case DrawKind.Text: DrawText(in c); break;
+                case DrawKind.PushClip: PushClip(c.clip); break;
+                case DrawKind.PopClip: PopClip(); break;
+            }
+        }
+        _batch.End();
+        if (_clipDepth != 0) Log.Once("draw:unbalanced-clip", "A frame pushed more clips than it popped.");
+    }
+
+    public static XColor Premultiply(Color c)
+    {
+        float a = Math.Clamp(c.a, 0f, 1f);
+        return new XColor(c.r * a, c.g * a, c.b * a, a);
+    }
+
+    private void DrawQuad(in DrawCommand c)
+    {
+        Texture2D? texture;
+        if (c.texture == null) texture = _white;
+        else if (c.texture is GpuTexture gpu) texture = gpu.Acquire();
+        else
+        {
+            Log.Once("draw:foreign-texture:" + c.texture.key, $"Texture '{c.texture.key}' does not belong to this backend; drawn as a plain quad.");
+            texture = _white;
+        }
+        if (texture == null) return;
+
+        var colour = Premultiply(c.color);
+        if (colour.A == 0 && colour.R == 0 && colour.G == 0 && colour.B == 0) return;
+
+        // The batch takes whole-pixel source rectangles; a fractional one (a partly filled bar) is rounded and
+        // the scale corrected so the quad still covers exactly the size asked for.
+        var s = c.source;
+        int sx = (int)MathF.Round(s.x), sy = (int)MathF.Round(s.y);
+        int sw = Math.Max(1, (int)MathF.Round(s.width)), sh = Math.Max(1, (int)MathF.Round(s.height));
+        float fx = s.width > 0 ? s.width / sw : 1f, fy = s.height > 0 ? s.height / sh : 1f;
+        var scale = new XVector2(c.scale.X * fx, c.scale.Y * fy);
+        var origin = new XVector2(fx != 0 ? c.origin.X / fx : 0, fy != 0 ? c.origin.Y / fy : 0);
+        var effects = SpriteEffects.None;
+        if (c.flipX) effects |= SpriteEffects.FlipHorizontally;
+        if (c.flipY) effects |= SpriteEffects.FlipVertically;
+        _batch.Draw(texture, new XVector2(c.position.X, c.position.Y), new XRect(sx, sy, sw, sh), colour, c.rotation, origin, scale, effects, 0f);
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.text)) return;
+        var font = _text.Resolve(c.fontSize, out float q);
+        if (font == null) return;
+        var colour = Premultiply(c.color);
+        if (colour.A == 0) return;
+        var scale = new XVector2(c.scale.X * q, c.scale.Y * q);
+        font.DrawText(_batch, c.text, new XVector2(c.position.X, c.position.Y), colour, c.rotation, XVector2.Zero, scale, 0f, c.characterSpacing / q);
+    }
+
+    private void PushClip(Rect clip)
+    {
+        _batch.End();
+        if (_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
+        _clips[_clipDepth++] = ToScissor(clip);
+        _device.ScissorRectangle = _clips[_clipDepth - 1];
+        Begin(clipped: true);
+    }
+
+    private void PopClip()
+    {
+        if (_clipDepth == 0)
+        {
+            Log.Once("draw:extra-pop", "A frame popped a clip it never pushed.");
+            return;
+        }
+        _batch.End();
+        _clipDepth--;
+        if (_clipDepth > 0)
+        {
+            _device.ScissorRectangle = _clips[_clipDepth - 1];
+            Begin(clipped: true);
+        }
+        else Begin(clipped: false);
+    }
+
+    /// <summary>A clip in view pixels as a scissor rectangle, kept inside the view.</summary>
+    internal static XRect ToScissor(Rect clip, int viewWidth, int viewHeight)
+    {
+        int x0 = Math.Clamp((int)MathF.Round(clip.x), 0, viewWidth), y0 = Math.Clamp((int)MathF.Round(clip.y), 0, viewHeight);
+        int x1 = Math.Clamp((int)MathF.Round(clip.x + clip.width), 0, viewWidth), y1 = Math.Clamp((int)MathF.Round(clip.y + clip.height), 0, viewHeight);
+        return new XRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private XRect ToScissor(Rect clip) => ToScissor(clip, _viewWidth, _viewHeight);
+
+    private void Begin(bool clipped)
+    {
+        batchCount++;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
+            clipped ? _clipped : _plain);
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _white.Dispose();
+        _plain.Dispose();
+        _clipped.Dispose();
+    }
+}

@@ -1,0 +1,260 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Pebblewick.Platform.MonoGame;
+
+/// <summary>
+/// The desktop game: a portrait, resizable window (or an offscreen surface) whose phone-shaped view is
+/// letterboxed inside it. Each frame reads the mouse and keys into <see cref="RawInput"/>, runs one
+/// <see cref="Engine.Step"/>, composes the frame into a draw list, replays it into a render target of the
+/// view's size and puts that target in the middle of the window.
+/// </summary>
+public sealed class GameHost : Game
+{
+    /// <summary>The bars around the view: a dark earth colour (#2a1f18).</summary>
+    public static readonly XColor barColour = new(0x2a, 0x1f, 0x18);
+
+    private static readonly long _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime().Ticks;
+
+    private readonly HostOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly InputReader _input = new();
+    private readonly DrawList _drawList = new();
+    private readonly List<string> _captures = new();
+    private readonly Stopwatch _clock = new();
+    private long _lastStep;
+    private bool _stepped;
+    private bool _ready;
+    private RenderTarget2D? _target;
+    private SpriteBatch? _present;
+    private ViewRect _view;
+
+    private GameHost(HostOptions options)
+    {
+        _options = options;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = Math.Max(1, options.windowWidth),
+            PreferredBackBufferHeight = Math.Max(1, options.windowHeight),
+            SynchronizeWithVerticalRetrace = false,
+            PreferMultiSampling = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = !options.unthrottled;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        IsMouseVisible = true;
+        Window.Title = options.windowTitle;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += (_, _) => OnWindowResized();
+        Activated += (_, _) => Engine.SetFocus(true);
+        Deactivated += (_, _) => Engine.SetFocus(false);
+        Exiting += (_, _) => Engine.Quit();
+    }
+
+    /// <summary>The host of the running game, or null.</summary>
+    public static GameHost? current { get; private set; }
+
+    public HostOptions options => _options;
+    public DataFolder dataFolder { get; private set; } = null!;
+    public FontStashTextEngine text { get; private set; } = null!;
+    public PictureLibrary pictures { get; private set; } = null!;
+    public DrawListRenderer renderer { get; private set; } = null!;
+    public MonoGameAudioService audio { get; private set; } = null!;
+    public ViewRect view => _view;
+    /// <summary>The view as last drawn (what a capture saves).</summary>
+    public RenderTarget2D? viewTarget => _target;
+    /// <summary>Seconds from the process start to the end of the first drawn frame.</summary>
+    public double secondsToFirstFrame { get; private set; } = -1;
+    /// <summary>Frames drawn so far.</summary>
+    public long framesDrawn { get; private set; }
+
+    /// <summary>
+    /// Runs the game until it quits; returns the process exit code (0, or 1 when the game could not start).
+    /// Call <see cref="Services.UseDesktop"/> (and <see cref="Engine.Boot"/>) before this; the host then installs
+    /// its own text, pictures, audio and screen capture before <see cref="HostOptions.onReady"/>.
+    /// </summary>
+    public static int Run(HostOptions options)
+    {
+        if (options.headless) Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
+        try
+        {
+            using var host = new GameHost(options);
+            current = host;
+            host.Run();
+            return 0;
+        }
+        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            Log.Error($"The game window could not be opened: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            current = null;
+        }
+    }
+
+    /// <summary>Saves the view as a PNG at the end of this frame (after it has been drawn).</summary>
+    public void RequestCapture(string path) => _captures.Add(path);
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        _view = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        Screen.SetSize(_view.width, _view.height);
+    }
+
+    protected override void LoadContent()
+    {
+        dataFolder = _options.dataRoot != null ? new DataFolder(_options.dataRoot) : Pebblewick.Platform.Services.dataFolder;
+        string content = _options.contentFolder;
+
+        var fonts = FontDiscovery.FindFonts(Path.Combine(content, "fonts"));
+        text = new FontStashTextEngine(fonts);
+        Log.Info($"Fonts: {(text.fontFiles.Count == 0 ? "none" : string.Join(", ", text.fontFiles.Select(Path.GetFileName)))}");
+
+        var atlasWatch = Stopwatch.StartNew();
+        var atlas = PictureAtlas.Build(Path.Combine(content, "pictures"), Path.Combine(dataFolder.pictureCacheFolder, "atlas"));
+        pictures = new PictureLibrary(GraphicsDevice, atlas);
+        Log.Info($"Pictures: {atlas.pictures.Count} in {pictures.pageCount} atlas page(s), cache {(atlas.cacheWasWarm ? "warm" : $"rebuilt ({atlas.rasterizedCount} rasterized)")}, {atlasWatch.ElapsedMilliseconds} ms");
+
+        renderer = new DrawListRenderer(GraphicsDevice, text);
+        _present = new SpriteBatch(GraphicsDevice);
+        audio = new MonoGameAudioService(Path.Combine(content, "sounds"));
+
+        Graphics.text = text;
+        Graphics.sprites = pictures;
+        ScreenCapture.service = new HostCapture(this);
+        audio.Install();
+
+        _ready = true;
+        _clock.Start();
+        _options.onReady?.Invoke();
+        _lastStep = _clock.ElapsedTicks;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (!_ready) return;
+        // A catch-up burst of updates still makes one engine frame per drawn frame; the real time carries over.
+        if (_stepped) return;
+        _stepped = true;
+
+        if (!_options.headless && !_options.unthrottled)
+        {
+            int fps = Math.Clamp(Time.targetFrameRate <= 0 ? 60 : Time.targetFrameRate, 1, 1000);
+            var target = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / fps);
+            if (TargetElapsedTime != target) TargetElapsedTime = target;
+        }
+
+        long now = _clock.ElapsedTicks;
+        float dt = _options.fixedDelta ?? (float)((now - _lastStep) / (double)Stopwatch.Frequency);
+        _lastStep = now;
+
+        RefreshView();
+        if (!RawInput.scripted) _input.Read(_view, IsActive || _options.headless);
+        if (RawInput.keysPressed.Contains("F12")) RequestCapture(ScreenshotPath());
+        _options.beforeFrame?.Invoke();
+        Engine.Step(dt);
+
+        if (_options.shouldQuit?.Invoke() == true) Engine.Quit();
+        if (Engine.isQuitRequested) Exit();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        _stepped = false;
+        if (!_ready) return;
+        RefreshView();
+        EnsureTarget();
+
+        FrameComposer.Compose(_drawList);
+        GraphicsDevice.SetRenderTarget(_target);
+        GraphicsDevice.Clear(XColor.Black);
+        renderer.Render(_drawList, _view.width, _view.height);
+        GraphicsDevice.SetRenderTarget(null);
+
+        if (_captures.Count > 0) SaveCaptures();
+
+        GraphicsDevice.Clear(barColour);
+        _present!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _present.Draw(_target, new Vector2(_view.x, _view.y), XColor.White);
+        _present.End();
+        base.Draw(gameTime);
+
+        framesDrawn++;
+        if (secondsToFirstFrame < 0) secondsToFirstFrame = (DateTime.UtcNow.Ticks - _processStart) / (double)TimeSpan.TicksPerSecond;
+    }
+
+    protected override void UnloadContent()
+    {
+        _target?.Dispose();
+        _present?.Dispose();
+        renderer?.Dispose();
+        pictures?.Dispose();
+        text?.Dispose();
+        audio?.Dispose();
+        base.UnloadContent();
+    }
+
+    private void OnWindowResized()
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        // Keep the back buffer the size of the window so the view is drawn one to one, never stretched.
+        if (_graphics.PreferredBackBufferWidth != b.Width || _graphics.PreferredBackBufferHeight != b.Height)
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        RefreshView();
+    }
+
+    private void RefreshView()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _view = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        Screen.SetSize(_view.width, _view.height);
+    }
+
+    private void EnsureTarget()
+    {
+        if (_target != null && _target.Width == _view.width && _target.Height == _view.height) return;
+        _target?.Dispose();
+        _target = new RenderTarget2D(GraphicsDevice, _view.width, _view.height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+    }
+
+    private void SaveCaptures()
+    {
+        foreach (var path in _captures)
+        {
+            try
+            {
+                using var png = new MemoryStream();
+                _target!.SaveAsPng(png, _target.Width, _target.Height);
+                AtomicFile.WriteAllBytes(path, png.GetBuffer().AsSpan(0, (int)png.Length));
+                Log.Info($"Screenshot saved: {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Warn($"Screenshot '{path}' could not be saved: {e.Message}");
+            }
+        }
+        _captures.Clear();
+    }
+
+    private string ScreenshotPath()
+    {
+        string folder = Path.Combine(dataFolder.root, "screenshots");
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        return Path.Combine(folder, $"pebblewick-{stamp}.png");
+    }
+
+    private sealed class HostCapture(GameHost host) : IScreenCapture
+    {
+        public void Capture(string path) => host.RequestCapture(Path.GetFullPath(path));
+    }
+}

@@ -1,0 +1,45 @@
+namespace Pebblewick.Platform.MonoGame;
+
+/// <summary>How <see cref="GameHost.Run"/> runs the game.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Render offscreen with no window (scripts in CI); SDL's offscreen video driver is chosen before the game starts.</summary>
+    public bool headless { get; set; }
+
+    /// <summary>The folder that holds content/ (pictures/, sounds/, fonts/...), or content/ itself.</summary>
+    public string contentRoot { get; set; } = AppContext.BaseDirectory;
+
+    /// <summary>The data folder (picture cache, screenshots); null uses <see cref="Services.dataFolder"/>.</summary>
+    public string? dataRoot { get; set; }
+
+    /// <summary>Window size in pixels: a phone-shaped portrait window that fits a 1280 x 1440 screen.</summary>
+    public int windowWidth { get; set; } = 540;
+    public int windowHeight { get; set; } = 1168;
+
+    /// <summary>When set, every frame advances exactly this many seconds (scripted play); otherwise real time.</summary>
+    public float? fixedDelta { get; set; }
+
+    /// <summary>Called once when the graphics device exists and the backend's services are installed: register scenes and load the first one here.</summary>
+    public Action? onReady { get; set; }
+
+    /// <summary>Called before each engine step, after the real input was read (a script runner drives input here).</summary>
+    public Action? beforeFrame { get; set; }
+
+    /// <summary>Asked after each frame; true ends the game.</summary>
+    public Func<bool>? shouldQuit { get; set; }
+
+    public string windowTitle { get; set; } = "Pebblewick";
+
+    /// <summary>Frames as fast as they can be drawn (the benchmark), instead of paced to the target rate.</summary>
+    internal bool unthrottled { get; set; }
+
+    /// <summary>The content folder itself: <see cref="contentRoot"/>/content when that exists, else <see cref="contentRoot"/>.</summary>
+    public string contentFolder
+    {
+        get
+        {
+            string nested = Path.Combine(contentRoot, "content");
+            return Directory.Exists(nested) ? Path.GetFullPath(nested) : Path.GetFullPath(contentRoot);
+        }
+    }
+}

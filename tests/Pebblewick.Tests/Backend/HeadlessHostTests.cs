@@ -1,0 +1,75 @@
+using System.Numerics;
+using Pebblewick.Platform;
+using Pebblewick.Platform.MonoGame;
+
+namespace Pebblewick.Tests.Backend;
+
+using Engine = Pebblewick.Platform.Engine;
+
+/// <summary>The real backend on SDL's offscreen driver: one frame of a coloured quad and a text, saved as PNG.</summary>
+public class HeadlessHostTests
+{
+    [Fact]
+    public void A_headless_frame_is_drawn_into_the_view_and_saved()
+    {
+        using var data = new TemporaryDataFolder();
+        string content = Path.Combine(data.root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "pictures"));
+        string shot = Path.Combine(data.root, "shot.png");
+        Engine.Boot(new ManualClock());
+        var quadColour = new Color(0.2f, 0.6f, 0.3f);
+        int frames = 0;
+        Action<DrawList> pass = list =>
+        {
+            list.AddQuad(null, new Rect(0, 0, 1, 1), new Vector2(10, 10), new Vector2(100, 80), quadColour);
+            list.AddText("Hello 안녕", 32, new Vector2(10, 200), Color.white);
+        };
+        FrameComposer.AddOverlayPass(0, pass);
+        try
+        {
+            int code = GameHost.Run(new HostOptions
+            {
+                headless = true,
+                contentRoot = content,
+                dataRoot = data.root,
+                windowWidth = 300,
+                windowHeight = 600,
+                fixedDelta = 1f / 60f,
+                onReady = () => ScreenCapture.service.Capture(shot),
+                beforeFrame = () => frames++,
+                shouldQuit = () => frames >= 2,
+            });
+            Assert.Equal(0, code);
+        }
+        finally
+        {
+            FrameComposer.RemoveOverlayPass(pass);
+            Graphics.text = new ApproximateTextEngine();
+            Graphics.sprites = new MemorySpriteSource();
+        }
+
+        Assert.True(File.Exists(shot), "the capture was not written");
+        var image = PictureRasterizer.DecodeBitmap(shot);
+        var view = Letterbox.Fit(300, 600);
+        Assert.Equal((view.width, view.height), (image.width, image.height));
+        AssertNear(0x33994DFFu, image.PixelAt(50, 50));
+        // Top-left origin, y down: below the quad is the black background again.
+        AssertNear(0x000000FFu, image.PixelAt(50, 150));
+        // The text left ink between its top and a line below.
+        bool ink = false;
+        for (int y = 200; y < 245 && !ink; y++)
+            for (int x = 10; x < 200 && !ink; x++)
+                ink = (image.PixelAt(x, y) >> 24) > 128;
+        Assert.True(ink, "no text was drawn");
+        if (Environment.GetEnvironmentVariable("PEBBLEWICK_KEEP_SHOT") is { Length: > 0 } keep) File.Copy(shot, keep, true);
+    }
+
+    private static void AssertNear(uint expected, uint actual)
+    {
+        for (int shift = 0; shift < 32; shift += 8)
+        {
+            int e = (int)((expected >> shift) & 0xFF), a = (int)((actual >> shift) & 0xFF);
+            Assert.True(Math.Abs(e - a) <= 2, $"expected {expected:X8}, got {actual:X8}");
+        }
+    }
+}
