@@ -27,8 +27,10 @@ internal sealed class InputReader
         _lastWheel = mouse.ScrollWheelValue;
 
         var keys = Keyboard.GetState();
-        int n = Math.Min(keys.GetPressedKeyCount(), _down.Length);
-        keys.GetPressedKeys(_down);
+        int n = keys.GetPressedKeyCount();
+        // More keys than the buffer holds is a cat on the keyboard; that frame's keys are ignored.
+        if (n > _down.Length) n = 0;
+        else keys.GetPressedKeys(_down);
         Array.Clear(_isDown);
         for (int i = 0; i < n; i++)
         {

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Pebblewick.Platform;
+using Pebblewick.Platform.MonoGame;
+using SkiaSharp;
+
+namespace Pebblewick.Tests.Backend;
+
+/// <summary>Rasterizing, packing and the disk cache, all without a graphics device.</summary>
+public sealed class PictureAtlasTests : IDisposable
+{
+    private readonly TemporaryDataFolder _data = new();
+    private readonly string _pictures, _cache;
+    private readonly List<string> _log = new();
+    private readonly Action<string> _sink;
+
+    public PictureAtlasTests()
+    {
+        _pictures = Path.Combine(_data.root, "pictures");
+        _cache = Path.Combine(_data.root, "cache", "atlas");
+        Directory.CreateDirectory(Path.Combine(_pictures, "ui"));
+        _sink = _log.Add;
+        Log.AddSink(_sink);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_sink);
+        _data.Dispose();
+    }
+
+    private void Svg(string rel, string fill, int w = 40, int h = 20) =>
+        File.WriteAllText(Path.Combine(_pictures, rel),
+            $"<svg xmlns='http://www.w3.org/2000/svg' width='{w}' height='{h}' viewBox='0 0 {w} {h}'><rect width='{w}' height='{h}' fill='{fill}'/></svg>");
+
+    private void Png(string rel, SKColor colour, int w, int h)
+    {
+        using var bmp = new SKBitmap(w, h);
+        bmp.Erase(colour);
+        using var data = bmp.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(Path.Combine(_pictures, rel), data.ToArray());
+    }
+
+    private static uint CentreOf(PictureAtlas atlas, string key)
+    {
+        var p = atlas.pictures[key];
+        return atlas.pages[p.page].PixelAt(p.x + p.width / 2, p.y + p.height / 2);
+    }
+
+    [Fact]
+    public void A_second_start_reads_the_cache_and_a_changed_svg_alone_is_rasterized_again()
+    {
+        Svg("ui/button.svg", "#ff0000");
+        Svg("ui/panel.svg", "#0000ff", 64, 64);
+        Png("ui/icon.png", new SKColor(0, 255, 0), 16, 16);
+        File.WriteAllText(Path.Combine(_pictures, "ui/panel.slice.json"), """{"border":[4,5,6,7],"pivot":[0,1],"scale":2}""");
+
+        var cold = PictureAtlas.Build(_pictures, _cache);
+        Assert.False(cold.cacheWasWarm);
+        Assert.Equal(3, cold.rasterizedCount);
+        Assert.Equal(0xFF0000FFu, CentreOf(cold, "ui/button"));
+        Assert.Equal(0x00FF00FFu, CentreOf(cold, "ui/icon"));
+        var panel = cold.pictures["ui/panel"];
+        Assert.Equal((128, 128), (panel.width, panel.height));                  // scale 2
+        Assert.Equal(new Vector4(8, 10, 12, 14), panel.settings.pixelBorder);
+        Assert.Equal(new Vector2(0, 1), panel.settings.pivot);
+
+        var warm = PictureAtlas.Build(_pictures, _cache);
+        Assert.True(warm.cacheWasWarm);
+        Assert.Equal(0, warm.rasterizedCount);
+        foreach (var key in new[] { "ui/button", "ui/panel", "ui/icon" })
+        {
+            var (a, b) = (cold.pictures[key], warm.pictures[key]);
+            Assert.Equal((a.page, a.x, a.y, a.width, a.height), (b.page, b.x, b.y, b.width, b.height));
+            Assert.Equal(CentreOf(cold, key), CentreOf(warm, key));
+        }
+
+        Svg("ui/button.svg", "#ffff00");
+        var changed = PictureAtlas.Build(_pictures, _cache);
+        Assert.False(changed.cacheWasWarm);
+        Assert.Equal(1, changed.rasterizedCount);
+        Assert.Equal(0xFFFF00FFu, CentreOf(changed, "ui/button"));
+        Assert.Equal(0x00FF00FFu, CentreOf(changed, "ui/icon"));               // copied out of the old page
+        Assert.Single(Directory.GetFiles(_cache, "page-*.px"));                 // the old generation is gone
+
+        // The same bytes with a new time stamp (a fresh checkout) are still a cache hit.
+        File.SetLastWriteTimeUtc(Path.Combine(_pictures, "ui/panel.svg"), DateTime.UtcNow.AddHours(1));
+        Assert.True(PictureAtlas.Build(_pictures, _cache).cacheWasWarm);
+        Assert.True(PictureAtlas.Build(_pictures, _cache).cacheWasWarm);
+    }
+
+    [Fact]
+    public void A_png_wins_over_an_svg_and_big_pictures_stay_out_of_the_pages()
+    {
+        Svg("ui/badge.svg", "#ff0000");
+        Png("ui/badge.png", new SKColor(0, 0, 255), 8, 8);
+        Svg("room.svg", "#00ff00", 300, 200);
+        var options = new AtlasOptions { pageSize = 256, maxPackedSide = 128 };
+
+        var atlas = PictureAtlas.Build(_pictures, _cache, options);
+        Assert.Equal(0x0000FFFFu, CentreOf(atlas, "ui/badge"));
+        var room = atlas.pictures["room"];
+        Assert.False(room.packed);
+        Assert.True(File.Exists(room.soloFile));
+        var pixels = atlas.LoadSolo(room)!;
+        Assert.Equal((300, 200, 0x00FF00FFu), (pixels.width, pixels.height, pixels.PixelAt(150, 100)));
+
+        var again = PictureAtlas.Build(_pictures, _cache, options);
+        Assert.True(again.cacheWasWarm);
+        Assert.Equal(0x00FF00FFu, again.LoadSolo(again.pictures["room"])!.PixelAt(1, 1));
+    }
+
+    [Fact]
+    public void Broken_files_and_a_damaged_cache_are_reported_and_the_rest_still_loads()
+    {
+        Svg("ui/good.svg", "#ff0000");
+        File.WriteAllText(Path.Combine(_pictures, "ui/bad.svg"), "<svg this is not xml");
+        File.WriteAllText(Path.Combine(_pictures, "ui/good.slice.json"), "{ not json");
+
+        var first = PictureAtlas.Build(_pictures, _cache);
+        Assert.Contains("ui/bad", first.brokenKeys);
+        Assert.False(first.pictures.ContainsKey("ui/bad"));
+        Assert.Equal(0xFF0000FFu, CentreOf(first, "ui/good"));
+        Assert.Contains(_log, l => l.Contains("ui/bad.svg"));
+        Assert.Contains(_log, l => l.Contains("good.slice.json"));
+
+        // An unchanged broken file is not tried again at every start.
+        Assert.True(PictureAtlas.Build(_pictures, _cache).cacheWasWarm);
+
+        File.WriteAllText(Path.Combine(_cache, PictureAtlas.INDEX_FILE), "{\"version\":1,\"pages\":[");
+        var afterDamage = PictureAtlas.Build(_pictures, _cache);
+        Assert.False(afterDamage.cacheWasWarm);
+        Assert.Equal(0xFF0000FFu, CentreOf(afterDamage, "ui/good"));
+
+        foreach (var page in Directory.GetFiles(_cache, "page-*.px")) File.WriteAllBytes(page, new byte[] { 1, 2, 3 });
+        var afterBadPage = PictureAtlas.Build(_pictures, _cache);
+        Assert.False(afterBadPage.cacheWasWarm);
+        Assert.Equal(0xFF0000FFu, CentreOf(afterBadPage, "ui/good"));
+    }
+}
