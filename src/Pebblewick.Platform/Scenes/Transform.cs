@@ -23,7 +23,8 @@ public class Transform
     /// <summary>Bumped whenever this transform or one above it changes; lets caches know to rebuild.</summary>
     public int version { get; private set; }
 
-    public Vector3 localPosition
+    /// <summary>Virtual so a screen element can derive it from its anchors (and turn a set into an anchored position).</summary>
+    public virtual Vector3 localPosition
     {
         get => _localPosition;
         set { if (_localPosition != value) { _localPosition = value; MarkDirty(); } }
