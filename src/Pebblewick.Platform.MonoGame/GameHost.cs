@@ -51,6 +51,7 @@ public sealed class GameHost : Game
         Activated += (_, _) => Engine.SetFocus(true);
         Deactivated += (_, _) => Engine.SetFocus(false);
         Exiting += (_, _) => Engine.Quit();
+        _input.Attach(Window);
     }
 
     /// <summary>The host of the running game, or null.</summary>
@@ -174,9 +175,11 @@ public sealed class GameHost : Game
         GraphicsDevice.SetRenderTarget(_target);
         GraphicsDevice.Clear(XColor.Black);
         renderer.Render(_drawList, _view.width, _view.height);
+        // Read while the target is still bound: read back after unbinding, the software GL driver can hand
+        // over a half-drawn frame (tiles missing).
+        if (_captures.Count > 0) SaveCaptures();
         GraphicsDevice.SetRenderTarget(null);
 
-        if (_captures.Count > 0) SaveCaptures();
 
         GraphicsDevice.Clear(barColour);
         _present!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);

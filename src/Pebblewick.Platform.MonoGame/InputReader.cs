@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
 namespace Pebblewick.Platform.MonoGame;
@@ -10,9 +11,18 @@ internal sealed class InputReader
     private readonly Keys[] _down = new Keys[64];
     private readonly bool[] _wasDown = new bool[256];
     private readonly bool[] _isDown = new bool[256];
+    private readonly bool[] _reported = new bool[256];
     private readonly string?[] _names = new string?[256];
+    // Key-down events since the last frame: a tap shorter than a frame never shows in the polled state.
+    private readonly Keys[] _events = new Keys[32];
+    private int _eventCount;
     private int _lastWheel;
     private bool _first = true;
+
+    public void Attach(GameWindow window) => window.KeyDown += (_, e) =>
+    {
+        if (_eventCount < _events.Length) _events[_eventCount++] = e.Key;
+    };
 
     public void Read(ViewRect view, bool windowActive)
     {
@@ -28,20 +38,37 @@ internal sealed class InputReader
 
         var keys = Keyboard.GetState();
         int n = keys.GetPressedKeyCount();
-        // More keys than the buffer holds is a cat on the keyboard; that frame's keys are ignored.
+        // More keys than the buffer holds is a cat on the keyboard; that frame's held keys are ignored.
         if (n > _down.Length) n = 0;
         else keys.GetPressedKeys(_down);
         Array.Clear(_isDown);
+        Array.Clear(_reported);
+        bool listen = windowActive && !_first;
+
+        // Repeats of a held key come as events too; only a key that was up at the last frame counts.
+        for (int i = 0; i < _eventCount; i++)
+        {
+            int k = (int)_events[i];
+            if (listen && k > 0 && k < _wasDown.Length && !_wasDown[k]) Report(_events[i]);
+        }
+        _eventCount = 0;
         for (int i = 0; i < n; i++)
         {
             int k = (int)_down[i];
             if (k <= 0 || k >= _isDown.Length) continue;
             _isDown[k] = true;
-            if (_wasDown[k] || _first || !windowActive) continue;
-            if (_down[i] == Keys.Escape) RawInput.backPressed = true;
-            else RawInput.keysPressed.Add(_names[k] ??= _down[i].ToString());
+            if (listen && !_wasDown[k]) Report(_down[i]);
         }
         Array.Copy(_isDown, _wasDown, _isDown.Length);
         _first = false;
+    }
+
+    private void Report(Keys key)
+    {
+        int k = (int)key;
+        if (_reported[k]) return;
+        _reported[k] = true;
+        if (key == Keys.Escape) RawInput.backPressed = true;
+        else RawInput.keysPressed.Add(_names[k] ??= key.ToString());
     }
 }
