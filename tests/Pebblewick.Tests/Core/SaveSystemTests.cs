@@ -146,15 +146,35 @@ public class SaveSystemTests : IDisposable
         Assert.Empty(_analytics.errors);
     }
 
+    private struct Bundle
+    {
+        public int[] itemIDs;
+        public int[] itemCount;
+
+        public Bundle(int length)
+        {
+            itemIDs = new int[length];
+            itemCount = new int[length];
+        }
+    }
+
     [Fact]
     public void Missing_keys_keep_defaults_and_unknown_keys_are_ignored()
     {
-        File.WriteAllText(Path.Combine(Directory.CreateDirectory(SaveSystem.SAVE_PATH).FullName, "old"),
-            Cryptography.encrypt("{\"stamp\":5,\"retired\":[1,2],\"name\":\"x\"}"));
+        string folder = Directory.CreateDirectory(SaveSystem.SAVE_PATH).FullName;
+        File.WriteAllText(Path.Combine(folder, "old"), Cryptography.encrypt("{\"stamp\":5,\"retired\":[1,2],\"name\":\"x\"}"));
         Assert.True(SaveSystem.load("old", out Record? rec));
         Assert.Equal(5, rec!.stamp);
         Assert.Equal(1, rec.baseField);
         Assert.Empty(rec.slots);
+
+        // A value record with no arrays written loads with empty ones.
+        File.WriteAllText(Path.Combine(folder, "ErSave"), Cryptography.encrypt("{\"itemIDs\":[64]}"));
+        Assert.True(SaveSystem.load("ErSave", out Bundle bundle));
+        Assert.Equal(new[] { 64 }, bundle.itemIDs);
+        Assert.Empty(bundle.itemCount);
+        Assert.Equal("{\"itemIDs\":[],\"itemCount\":[]}", SaveSystem.toJson(default(Bundle)));
+        Assert.Equal("{\"itemIDs\":[0],\"itemCount\":[0]}", SaveSystem.toJson(new Bundle(1)));
     }
 
     public static TheoryData<string, byte[]> Damages() => new()

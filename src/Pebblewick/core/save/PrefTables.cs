@@ -85,14 +85,21 @@ public static class PrefTables
 
     internal static long numberDefault(PrefEntry? entry, string store, string key, PrefType asType)
     {
+        checkKey(entry, store, key, asType);
+        return entry == null ? 0 : defaultNumber(entry);
+    }
+
+    /// <summary>True when the key is in its table with that type; otherwise says so once.</summary>
+    internal static bool checkKey(PrefEntry? entry, string store, string key, PrefType asType)
+    {
         if (entry == null)
         {
-            Log.Once($"pref-default:{store}:{key}", $"{store} key '{key}' has no table entry; read with 0 as its default.");
-            return 0;
+            Log.Once($"pref-default:{store}:{key}", $"{store} key '{key}' has no table entry; read with an empty default.");
+            return false;
         }
-        if (entry.type != asType)
-            Log.Once($"pref-type:{store}:{key}", $"{store} key '{key}' holds a {entry.type} but is read as {asType}.");
-        return defaultNumber(entry);
+        if (entry.type == asType) return true;
+        Log.Once($"pref-type:{store}:{key}", $"{store} key '{key}' holds a {entry.type} but is read as {asType}.");
+        return false;
     }
 }
 
@@ -140,12 +147,7 @@ public static class PlainPrefs
     public static string GetString(string key)
     {
         var entry = PrefTables.findPlain(key);
-        if (entry == null || entry.type != PrefType.STRING)
-        {
-            PrefTables.numberDefault(entry, NAME, key, PrefType.STRING);
-            return store.GetString(key, "");
-        }
-        return store.GetString(key, PrefTables.defaultText(entry));
+        return store.GetString(key, PrefTables.checkKey(entry, NAME, key, PrefType.STRING) ? PrefTables.defaultText(entry!) : "");
     }
     public static string GetString(string key, string defaultValue) => store.GetString(key, defaultValue);
     public static void SetString(string key, string value) => store.SetString(key, value);

@@ -22,8 +22,8 @@ public static class SaveSystem
     // Names whose unreadable file could not be moved aside: never written this run, so it is not lost.
     private static readonly HashSet<string> _blocked = new(StringComparer.Ordinal);
 
-    /// <summary>The save folder: the data folder joined with "WUZU", fixed on first use.</summary>
-    public static string SAVE_PATH => _savePath ??= Path.Combine(Services.dataFolder.root, WUZU_DIRECTORY);
+    /// <summary>The save folder: the data folder joined with "WUZU" (<see cref="WUZU_DIRECTORY"/>), fixed on first use.</summary>
+    public static string SAVE_PATH => _savePath ??= Services.dataFolder.saveFolder;
 
     /// <summary>Forgets the save folder (taken again from the data folder on next use) and this run's blocked names.</summary>
     public static void reset()
