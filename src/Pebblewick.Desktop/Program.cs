@@ -1,2 +1,109 @@
-// Placeholder entry point; the command line and composition replace it.
-return 0;
+using Pebblewick.Desktop;
+using Pebblewick.Desktop.Gallery;
+using Pebblewick.Platform;
+using Pebblewick.Platform.MonoGame;
+
+return DesktopProgram.Run(args);
+
+namespace Pebblewick.Desktop
+{
+    /// <summary>Composes the game with the desktop backend from the command line.</summary>
+    public static class DesktopProgram
+    {
+        /// <summary>Exit code for a command line or script that cannot be used; nothing was started.</summary>
+        public const int BadArguments = 2;
+
+        public static int Run(string[] args)
+        {
+            var options = CommandLine.Parse(args, out var error);
+            if (options == null)
+            {
+                Console.Error.WriteLine($"Pebblewick: {error}");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return BadArguments;
+            }
+            if (options.help)
+            {
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+
+            // The whole script is read first: a bad line stops the run before anything starts.
+            ScriptRunner? runner = null;
+            if (options.script != null)
+            {
+                try { runner = ScriptRunner.FromFile(options.script); }
+                catch (ScriptParseException e)
+                {
+                    Console.Error.WriteLine($"Pebblewick: the script '{options.script}' cannot run:");
+                    Console.Error.WriteLine(e.Message);
+                    return BadArguments;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Console.Error.WriteLine($"Pebblewick: the script '{options.script}' cannot be read: {e.Message}");
+                    return BadArguments;
+                }
+            }
+
+            var dataFolder = options.dataDir != null
+                ? new DataFolder(Path.GetFullPath(options.dataDir))
+                : DataFolder.FromArgs(Array.Empty<string>());
+            string contentRoot = AppContext.BaseDirectory;
+            string contentFolder = Path.Combine(contentRoot, "content");
+            if (!Directory.Exists(contentFolder))
+                Log.Warn($"No content folder at '{contentFolder}'; pictures and texts will be stand-ins.");
+
+            Services.UseDesktop(dataFolder, contentFolder);
+            Engine.Boot(runner != null ? runner.clock : new RealClock());
+            Log.Info($"Data folder: {dataFolder.root}");
+
+            if (options.bench) return RunBench(options, contentRoot, dataFolder);
+
+            if (runner != null)
+            {
+                // Headless, nobody could take over afterwards; in a window the player gets the pointer back.
+                runner.quitAtEnd = options.headless;
+                runner.Attach();
+            }
+
+            var host = new HostOptions
+            {
+                headless = options.headless,
+                contentRoot = contentRoot,
+                dataRoot = dataFolder.root,
+                fixedDelta = runner != null ? ScriptRunner.frameDelta : null,
+                onReady = () => OnReady(options.gallery),
+                beforeFrame = runner != null ? runner.BeforeFrame : null,
+            };
+            int code = GameHost.Run(host);
+            if (code != 0) return code;
+            return runner?.exitCode ?? 0;
+        }
+
+        /// <summary>Installs the per-frame systems, registers the scenes and opens the first one.</summary>
+        private static void OnReady(bool gallery)
+        {
+            UISystems.Install();
+            // The canvases draw over the world (adding the same pass twice only moves it).
+            FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
+            TouchInput.Install();
+            GallerySceneBuilder.Register();
+            Wuzu.GameEntry.RegisterScenes();
+
+            string first = Wuzu.GameEntry.FirstScene;
+            if (gallery || !Wuzu.GameEntry.isPlayable)
+            {
+                if (!gallery) Log.Info($"The game's first scene '{first}' is not there yet; opening the gallery.");
+                first = GallerySceneBuilder.SceneName;
+            }
+            SceneManager.LoadScene(first);
+        }
+
+        private static int RunBench(CommandLine options, string contentRoot, DataFolder dataFolder)
+        {
+            Console.Error.WriteLine("Pebblewick: the benchmark is not available in this build.");
+            return 1;
+        }
+    }
+}

@@ -51,6 +51,20 @@ public sealed class Finger
     public Vector2 swipeScreenDelta => screenPosition - startScreenPosition;
     public Vector2 swipeScaledDelta => TouchInput.ScaleForDensity(swipeScreenDelta);
 
+    /// <summary>
+    /// The world point under the finger, <paramref name="distance"/> in front of the camera (the main camera
+    /// when none is given). Without a camera the screen point itself comes back, with z = distance.
+    /// </summary>
+    public Vector3 GetWorldPosition(float distance, Camera? camera = null) => ToWorld(screenPosition, distance, camera);
+
+    public Vector3 GetStartWorldPosition(float distance, Camera? camera = null) => ToWorld(startScreenPosition, distance, camera);
+
+    private static Vector3 ToWorld(Vector2 screen, float distance, Camera? camera)
+    {
+        var cam = camera ?? Camera.main;
+        return cam == null ? new Vector3(screen, distance) : cam.ScreenToWorldPoint(new Vector3(screen, distance));
+    }
+
     internal void Begin(int fingerIndex, Vector2 position, bool overGui)
     {
         index = fingerIndex;

@@ -27,7 +27,7 @@ public static class TouchInput
     private static readonly List<Finger> _released = new();
     private static readonly List<Finger> _query = new();
     private static readonly Stack<Finger> _pool = new();
-    private static readonly Func<Vector2, bool> _noInterface = static _ => false;
+    private static readonly Func<Vector2, bool> _screenToolkit = EventSystem.IsPointerOverUI;
 
     private static Finger? _mouse;
     private static Finger? _pinchA, _pinchB;
@@ -61,9 +61,10 @@ public static class TouchInput
     public static float pinchLinger { get; set; } = 0.25f;
 
     /// <summary>
-    /// Whether a screen point is over the interface. The screen toolkit's hit test in the game; tests stub it.
+    /// Whether a screen point is over the interface: the screen toolkit's hit test (false while no canvas
+    /// takes pointers); tests may stub it.
     /// </summary>
-    public static Func<Vector2, bool> isOverGuiTest { get; set; } = _noInterface;
+    public static Func<Vector2, bool> isOverGuiTest { get; set; } = _screenToolkit;
 
     // ----- events -----
 
@@ -120,7 +121,7 @@ public static class TouchInput
         _rightDrag = false;
         onFingerDown = onFingerUpdate = onFingerUp = onFingerTap = onFingerSwipe = null;
         onBack = null;
-        isOverGuiTest = _noInterface;
+        isOverGuiTest = _screenToolkit;
         tapThreshold = 0.25f;
         tapSlop = 20f;
         swipeThreshold = 50f;

@@ -148,6 +148,30 @@ public class TouchInputTests
     }
 
     [Fact]
+    public void By_default_the_screen_toolkit_decides_what_is_over_the_interface()
+    {
+        SceneManager.Register("Ui", _ =>
+        {
+            var root = SceneObject.CreateUI("Canvas", null);
+            root.AddComponent<Canvas>();
+            root.AddComponent<GraphicRaycaster>();
+            var panel = SceneObject.CreateUI("Panel", root.transform);
+            panel.AddComponent<Image>();
+            var rt = panel.rectTransform!;
+            rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
+            rt.pivot = new Vector2(0, 1);
+            rt.sizeDelta = new Vector2(200, 200);
+            rt.anchoredPosition = Vector2.Zero;
+        });
+        SceneManager.LoadScene("Ui");
+        Frame(new Vector2(100, 1300), left: true);               // top-left corner: on the panel
+        Frame(new Vector2(400, 400));
+        var f = TouchInput.fingers[0];
+        Assert.True(f.startedOverGui);
+        Assert.False(f.isOverGui);
+    }
+
+    [Fact]
     public void Emulated_pinch_fingers_share_the_pointers_interface_flag()
     {
         TouchInput.isOverGuiTest = p => p.X < 250;              // only the left finger's spot is over a panel
