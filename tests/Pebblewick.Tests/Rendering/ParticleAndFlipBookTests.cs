@@ -4,6 +4,9 @@ using static Pebblewick.Tests.Rendering.RenderFixture;
 
 namespace Pebblewick.Tests.Rendering;
 
+// Pebblewick.Tests.Engine (a folder of tests) would otherwise shadow the engine here.
+using Engine = Pebblewick.Platform.Engine;
+
 public class ParticleAndFlipBookTests
 {
     private static ParticleEmitter Emitter(float rate = 10, float lifetime = 0.5f, int max = 20)

@@ -3,6 +3,9 @@ using Pebblewick.Platform;
 
 namespace Pebblewick.Tests.Rendering;
 
+// Pebblewick.Tests.Engine (a folder of tests) would otherwise shadow the engine here.
+using Engine = Pebblewick.Platform.Engine;
+
 internal sealed class FakeTexture(string key, int width = 256, int height = 256) : ITexture
 {
     public int width { get; } = width;
