@@ -1,6 +1,6 @@
 using Pebblewick.Platform;
 
-namespace Pebblewick.Tests.Engine;
+namespace Pebblewick.Tests.Runtime;
 
 public class LifecycleTests
 {
@@ -27,7 +27,7 @@ public class LifecycleTests
 
     public LifecycleTests()
     {
-        Pebblewick.Platform.Engine.Boot(new ManualClock());
+        Engine.Boot(new ManualClock());
         Probe.log.Clear();
     }
 
@@ -37,20 +37,20 @@ public class LifecycleTests
         var o = new SceneObject("A");
         Add(o, "a");
         Assert.Equal(new[] { "a:Awake", "a:OnEnable" }, Probe.log);
-        Pebblewick.Platform.Engine.Step(0.016f);
-        Pebblewick.Platform.Engine.Step(0.016f);
+        Engine.Step(0.016f);
+        Engine.Step(0.016f);
         Assert.Equal(new[] { "a:Awake", "a:OnEnable", "a:Start", "a:Update", "a:Update" }, Probe.log);
 
         Probe.log.Clear();
         o.SetActive(false);
         o.SetActive(true);
-        Pebblewick.Platform.Engine.Step(0.016f);
+        Engine.Step(0.016f);
         Assert.Equal(new[] { "a:OnDisable", "a:OnEnable", "a:Update" }, Probe.log);
 
         Probe.log.Clear();
         SceneObject.Destroy(o);
         Assert.Empty(Probe.log); // destruction waits for the end of the frame
-        Pebblewick.Platform.Engine.Step(0.016f);
+        Engine.Step(0.016f);
         Assert.Equal(new[] { "a:Update", "a:OnDisable", "a:OnDestroy" }, Probe.log);
         Assert.True(o.isDestroyed);
     }
@@ -63,7 +63,7 @@ public class LifecycleTests
         var child = new SceneObject("C", parent.transform);
         Add(child, "c");
         var disabled = Add(child, "d", enabled: false);
-        Pebblewick.Platform.Engine.Step(0.016f);
+        Engine.Step(0.016f);
         Assert.Empty(Probe.log);
 
         parent.SetActive(true);
@@ -72,7 +72,7 @@ public class LifecycleTests
 
         Probe.log.Clear();
         disabled.enabled = true;
-        Pebblewick.Platform.Engine.Step(0.016f);
+        Engine.Step(0.016f);
         Assert.Equal(new[] { "d:OnEnable", "c:Start", "d:Start", "c:Update", "d:Update" }, Probe.log);
     }
 
@@ -94,7 +94,7 @@ public class LifecycleTests
         // By the time the pass reached b the parent was off again, so b never woke.
         Assert.Equal(new[] { "a:Awake", "a:OnEnable", "a:OnDisable" }, Probe.log);
         Assert.False(pb.isAwake);
-        Pebblewick.Platform.Engine.Step(0.016f);
+        Engine.Step(0.016f);
         Assert.DoesNotContain("a:Start", Probe.log);
     }
 
@@ -105,7 +105,7 @@ public class LifecycleTests
         Probe? spawned = null;
         var p = new Probe { tag = "a", onAwake = _ => spawned = Add(new SceneObject("S"), "s") };
         o.AddComponent(p);
-        Pebblewick.Platform.Engine.Step(0.016f);
+        Engine.Step(0.016f);
         Assert.NotNull(spawned);
         Assert.Contains("s:Start", Probe.log);
         Assert.Contains("s:Update", Probe.log);

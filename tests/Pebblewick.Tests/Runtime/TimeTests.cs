@@ -1,11 +1,11 @@
 using Pebblewick.Platform;
 using R3;
 
-namespace Pebblewick.Tests.Engine;
+namespace Pebblewick.Tests.Runtime;
 
 public class TimeTests
 {
-    public TimeTests() => Pebblewick.Platform.Engine.Boot(new ManualClock(new DateTime(2026, 3, 1, 8, 0, 0)));
+    public TimeTests() => Engine.Boot(new ManualClock(new DateTime(2026, 3, 1, 8, 0, 0)));
 
     [Fact]
     public void Timers_ignore_the_time_scale_and_fire_in_due_order()
@@ -15,11 +15,11 @@ public class TimeTests
         Scheduler.After(1.0, () => fired.Add("b"));
         Scheduler.After(0.5, () => fired.Add("a"));
         var rep = Scheduler.Every(0.4, () => fired.Add("r"));
-        Pebblewick.Platform.Engine.Run(1.0f, 0.1f);
+        Engine.Run(1.0f, 0.1f);
         Assert.Equal(new[] { "r", "a", "r", "b" }, fired);
         Assert.Equal(0f, Time.time);
         rep.Cancel();
-        Pebblewick.Platform.Engine.Run(1.0f, 0.1f);
+        Engine.Run(1.0f, 0.1f);
         Assert.Equal(4, fired.Count);
     }
 
@@ -29,10 +29,10 @@ public class TimeTests
         bool fired = false;
         Scheduler.After(600, () => fired = true);
         var before = Time.now;
-        Pebblewick.Platform.Engine.AdvanceTime(900);
+        Engine.AdvanceTime(900);
         Assert.Equal(before.AddSeconds(900), Time.now);
         Assert.False(fired);
-        Pebblewick.Platform.Engine.Step(0.016f);
+        Engine.Step(0.016f);
         Assert.True(fired);
     }
 
@@ -45,9 +45,9 @@ public class TimeTests
         Time.timeScale = 0.5f;
         Routines.Start(Scaled());
         Routines.Start(Real());
-        Pebblewick.Platform.Engine.Run(1.05f, 0.05f);
+        Engine.Run(1.05f, 0.05f);
         Assert.Equal(new[] { "real" }, log);
-        Pebblewick.Platform.Engine.Run(1.0f, 0.05f);
+        Engine.Run(1.0f, 0.05f);
         Assert.Equal(new[] { "real", "scaled" }, log);
     }
 
@@ -55,10 +55,10 @@ public class TimeTests
     public void Focus_events_fire_once_per_change()
     {
         var seen = new List<bool>();
-        Pebblewick.Platform.Engine.focusChanged += seen.Add;
-        Pebblewick.Platform.Engine.SetFocus(false);
-        Pebblewick.Platform.Engine.SetFocus(false);
-        Pebblewick.Platform.Engine.SetFocus(true);
+        Engine.focusChanged += seen.Add;
+        Engine.SetFocus(false);
+        Engine.SetFocus(false);
+        Engine.SetFocus(true);
         Assert.Equal(new[] { false, true }, seen);
     }
 
@@ -78,13 +78,13 @@ public class TimeTests
         subject.OnNext(3);
         Assert.Empty(delayed);
         Assert.Empty(framed);
-        Pebblewick.Platform.Engine.Step(0.1f);
+        Engine.Step(0.1f);
         Assert.Equal(new[] { 3 }, throttled); // three signals in one frame become the last one
         Assert.Empty(framed);
-        Pebblewick.Platform.Engine.Step(0.1f);
+        Engine.Step(0.1f);
         Assert.Equal(new[] { 1, 2, 3 }, framed);
         Assert.Empty(delayed);
-        Pebblewick.Platform.Engine.Run(0.4f, 0.1f);
+        Engine.Run(0.4f, 0.1f);
         Assert.Equal(new[] { 1, 2, 3 }, delayed);
     }
 
@@ -93,8 +93,8 @@ public class TimeTests
     {
         var clock = (ManualClock)Time.clock;
         var start = clock.now;
-        Pebblewick.Platform.Engine.manualClockFollowsFrames = true;
-        Pebblewick.Platform.Engine.Run(2f, 0.5f);
+        Engine.manualClockFollowsFrames = true;
+        Engine.Run(2f, 0.5f);
         Assert.Equal(start.AddSeconds(2), clock.now);
         clock.Set(start.AddHours(-3));
         Assert.Equal(start.AddHours(-3).Ticks, Time.nowTicks);

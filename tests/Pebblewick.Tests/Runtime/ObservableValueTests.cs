@@ -2,7 +2,7 @@ using System.Text.Json;
 using Pebblewick.Platform;
 using R3;
 
-namespace Pebblewick.Tests.Engine;
+namespace Pebblewick.Tests.Runtime;
 
 public class ObservableValueTests
 {
@@ -20,7 +20,7 @@ public class ObservableValueTests
         public ObservableValue<int> level = new(7);
     }
 
-    public ObservableValueTests() => Pebblewick.Platform.Engine.Boot(new ManualClock());
+    public ObservableValueTests() => Engine.Boot(new ManualClock());
 
     [Fact]
     public void Subscriber_gets_current_value_equal_sets_are_silent_forced_sets_notify()

@@ -1,6 +1,6 @@
 using Pebblewick.Platform;
 
-namespace Pebblewick.Tests.Engine;
+namespace Pebblewick.Tests.Runtime;
 
 public class SceneLoadingTests
 {
@@ -12,7 +12,7 @@ public class SceneLoadingTests
 
     public SceneLoadingTests()
     {
-        Pebblewick.Platform.Engine.Boot(new ManualClock());
+        Engine.Boot(new ManualClock());
         Marker.woke.Clear();
         foreach (var n in new[] { "Splash", "World", "UI" })
             SceneManager.Register(n, _ => new SceneObject(n + "Root").AddComponent<Marker>());
@@ -25,7 +25,7 @@ public class SceneLoadingTests
         var op = SceneManager.LoadSceneAsync("World", LoadSceneMode.Additive);
         op.allowSceneActivation = false;
         Assert.Equal(0f, op.progress);
-        for (int i = 0; i < 5; i++) Pebblewick.Platform.Engine.Step(0.016f);
+        for (int i = 0; i < 5; i++) Engine.Step(0.016f);
         Assert.Equal(0.9f, op.progress);
         Assert.False(op.isDone);
         Assert.Equal(new[] { "Splash/SplashRoot" }, Marker.woke);
@@ -33,7 +33,7 @@ public class SceneLoadingTests
         bool completed = false;
         op.completed += _ => completed = true;
         op.allowSceneActivation = true;
-        Pebblewick.Platform.Engine.Step(0.016f);
+        Engine.Step(0.016f);
         Assert.True(op.isDone && completed);
         Assert.Equal(1f, op.progress);
         Assert.Equal(new[] { "Splash/SplashRoot", "World/WorldRoot" }, Marker.woke);
@@ -49,7 +49,7 @@ public class SceneLoadingTests
         var splashRoot = SceneObject.FindGlobal("SplashRoot")!;
 
         SceneManager.LoadSceneAsync("World");
-        Pebblewick.Platform.Engine.RunFrames(3);
+        Engine.RunFrames(3);
         Assert.True(splashRoot.isDestroyed);
         Assert.False(keeper.isDestroyed);
         Assert.Same(SceneManager.persistentScene, keeper.scene);
@@ -65,7 +65,7 @@ public class SceneLoadingTests
         bool done = false;
         SceneManager.UnloadSceneAsync("UI")!.completed += _ => done = true;
         Assert.False(done);
-        Pebblewick.Platform.Engine.Step(0.016f);
+        Engine.Step(0.016f);
         Assert.True(done);
         Assert.True(ui.isDestroyed);
         Assert.Null(SceneManager.UnloadSceneAsync("UI"));
@@ -85,7 +85,7 @@ public class SceneLoadingTests
             steps.Add("done");
         }
         Routines.Start(Load());
-        Pebblewick.Platform.Engine.RunFrames(4);
+        Engine.RunFrames(4);
         Assert.Equal(new[] { "wait", "wait", "done" }, steps);
     }
 }
