@@ -13,6 +13,7 @@ public sealed class CommandLine
           --script FILE      play the steps in FILE, then quit (see the README for the steps)
           --bench            run the benchmark scenes and print frame times
           --gallery          open the platform gallery instead of the game
+          --demo             open the drawing backend's own demo instead of the game
           --help             show this text
         """;
 
@@ -21,6 +22,7 @@ public sealed class CommandLine
     public bool headless { get; private set; }
     public bool bench { get; private set; }
     public bool gallery { get; private set; }
+    public bool demo { get; private set; }
     public bool help { get; private set; }
 
     /// <summary>The options, or null with <paramref name="error"/> set when the command line is wrong.</summary>
@@ -45,6 +47,7 @@ public sealed class CommandLine
                 case "--headless": o.headless = true; break;
                 case "--bench": o.bench = true; break;
                 case "--gallery": o.gallery = true; break;
+                case "--demo": o.demo = true; break;
                 case "--help":
                 case "-h":
                     o.help = true;
@@ -55,6 +58,7 @@ public sealed class CommandLine
             }
         }
         if (error == null && o.bench && o.script != null) error = "--bench and --script cannot be used together";
+        if (error == null && o.demo && o.gallery) error = "--demo and --gallery cannot be used together";
         return error == null ? o : null;
     }
 

@@ -60,12 +60,8 @@ namespace Pebblewick.Desktop
 
             if (options.bench) return RunBench(options, contentRoot, dataFolder);
 
-            if (runner != null)
-            {
-                // Headless, nobody could take over afterwards; in a window the player gets the pointer back.
-                runner.quitAtEnd = options.headless;
-                runner.Attach();
-            }
+            // Headless, nobody could take over afterwards; in a window the player gets the pointer back.
+            if (runner != null) runner.quitAtEnd = options.headless;
 
             var host = new HostOptions
             {
@@ -73,10 +69,23 @@ namespace Pebblewick.Desktop
                 contentRoot = contentRoot,
                 dataRoot = dataFolder.root,
                 fixedDelta = runner != null ? ScriptRunner.frameDelta : null,
-                onReady = () => OnReady(options.gallery),
                 beforeFrame = runner != null ? runner.BeforeFrame : null,
             };
-            int code = GameHost.Run(host);
+            int code;
+            if (options.demo)
+            {
+                host.onReady = () => runner?.Attach();
+                code = Demo.Run(host);
+            }
+            else
+            {
+                host.onReady = () =>
+                {
+                    runner?.Attach();
+                    OnReady(options.gallery);
+                };
+                code = GameHost.Run(host);
+            }
             if (code != 0) return code;
             return runner?.exitCode ?? 0;
         }

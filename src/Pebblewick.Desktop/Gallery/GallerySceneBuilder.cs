@@ -43,6 +43,7 @@ public sealed class GallerySceneBuilder : SceneBuilder
         // 100 pixels a unit at the reference height, as the game's pictures are drawn.
         camera.orthographicSize = 13.44f;
         camera.backgroundColor = Earth;
+        cam.AddComponent<GalleryCameraControl>();
 
         var world = new SceneObject("World");
         // Between the list and the button: soil with a strip of moss, a lamp and Wuzu.
