@@ -176,6 +176,15 @@ public abstract class Tween
         if (_applying) { _pendingOp = PendingOp.Goto; _pendingTime = to; _pendingPlay = andPlay; return; }
         _elapsedDelay = _delay;
         if (!(to > 0f)) to = 0f;
+        // A speed-based tween knows its length only once started.
+        if (!_started)
+        {
+            _applying = true;
+            bool ok;
+            try { ok = Start(UpdateMode.Goto); }
+            finally { _applying = false; }
+            if (!ok) return;
+        }
         int l;
         float p;
         if (_duration <= 0f) { l = _loops < 0 ? 1 : _loops; p = 0f; }
@@ -260,17 +269,7 @@ public abstract class Tween
         _applying = true;
         try
         {
-            if (!_started)
-            {
-                if (!Startup())
-                {
-                    KillInternal(true);
-                    return;
-                }
-                _started = true;
-                if (mode != UpdateMode.Silent) Fire(_onStart);
-                if (!_alive) return;
-            }
+            if (!_started && !Start(mode)) return;
 
             int loops = EffectiveLoops();
             bool complete;
@@ -316,6 +315,19 @@ public abstract class Tween
             _applying = wasApplying;
         }
         if (!wasApplying && _parent == null && (_pendingOp != PendingOp.None || _pendingKill)) RunPending();
+    }
+
+    /// <summary>Captures the start values and fires OnStart; false when the tween died doing so.</summary>
+    private bool Start(UpdateMode mode)
+    {
+        if (!Startup())
+        {
+            KillInternal(true);
+            return false;
+        }
+        _started = true;
+        if (mode != UpdateMode.Silent) Fire(_onStart);
+        return _alive;
     }
 
     /// <summary>

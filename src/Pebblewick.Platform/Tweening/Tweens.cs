@@ -227,12 +227,14 @@ public static class Tweens
     /// <summary>
     /// Kills every tween whose target or id is <paramref name="targetOrId"/> (completing it first if asked) and
     /// returns how many. Tweens inside sequences are not looked at: give the sequence the target or id.
+    /// Tweens that the completions' callbacks start are left running (a chain that restarts itself cannot loop here).
     /// </summary>
     public static int Kill(object? targetOrId, bool complete = false)
     {
         if (targetOrId == null) return 0;
         int n = 0;
-        for (int i = 0; i < _active.Count; i++)
+        int count = _active.Count;
+        for (int i = 0; i < count && i < _active.Count; i++)
         {
             var t = _active[i];
             if (!t._alive || t._parent != null || !t.Matches(targetOrId)) continue;
@@ -247,7 +249,8 @@ public static class Tweens
     {
         if (targetOrId == null) return 0;
         int n = 0;
-        for (int i = 0; i < _active.Count; i++)
+        int count = _active.Count;
+        for (int i = 0; i < count && i < _active.Count; i++)
         {
             var t = _active[i];
             if (!t._alive || t._parent != null || t._complete || t._loops < 0 || !t.Matches(targetOrId)) continue;
@@ -260,7 +263,8 @@ public static class Tweens
     public static int KillAll(bool complete = false)
     {
         int n = 0;
-        for (int i = 0; i < _active.Count; i++)
+        int count = _active.Count;
+        for (int i = 0; i < count && i < _active.Count; i++)
         {
             var t = _active[i];
             if (!t._alive || t._parent != null) continue;
@@ -315,7 +319,8 @@ public static class Tweens
     {
         if (targetOrId == null) return 0;
         int n = 0;
-        for (int i = 0; i < _active.Count; i++)
+        int count = _active.Count;
+        for (int i = 0; i < count && i < _active.Count; i++)
         {
             var t = _active[i];
             if (!t._alive || t._parent != null || !t.Matches(targetOrId)) continue;

@@ -100,6 +100,20 @@ public class TweenControlTests : TweenFixture
     }
 
     [Fact]
+    public void Completing_by_target_a_chain_that_restarts_itself_does_not_run_away()
+    {
+        var bundle = NewTransform("bundle");
+        int rounds = 0;
+        void Twitch() => bundle.DOPunchRotation(new Vector3(0, 0, 8), 0.75f, 4, 0.5f).OnComplete(() => { rounds++; Twitch(); });
+        Twitch();
+        Step(0.25f);
+        Assert.Equal(1, bundle.DOKill(complete: true));
+        Assert.Equal(1, rounds);
+        Assert.True(Tweens.IsTweening(bundle)); // the next round, started by the callback, plays on
+        Assert.Equal(0f, bundle.localEulerAngles.Z);
+    }
+
+    [Fact]
     public void Going_past_the_capacity_grows_it_with_one_warning_and_loses_nothing()
     {
         Tweens.SetTweensCapacity(4, 2);
@@ -120,6 +134,32 @@ public class TweenControlTests : TweenFixture
         Assert.Equal(0, Tweens.TotalActiveTweens());
         for (int i = 0; i < 8; i++) Tweens.To(() => values[0], x => values[0] = x, 0f, 0.5f);
         Assert.Equal(2, Problems.Count());
+    }
+
+    [Fact]
+    public void Recycled_tweens_come_back_clean()
+    {
+        Tweens.defaultRecyclable = true;
+        float v = 0, w = 0;
+        int aDone = 0, cb = 0;
+        var a = Tweens.To(() => v, x => v = x, 1f, 0.25f).SetLoops(3, LoopType.Yoyo).SetEase(Ease.Linear)
+            .SetId("a").SetDelay(0.25f).OnComplete(() => aDone++);
+        var s1 = Tweens.Sequence().Append(Tweens.To(() => v, x => v = x, 1f, 0.25f)).AppendCallback(() => cb++).SetLoops(2);
+        Steps(4, 0.25f);
+        Assert.Equal((1, 2), (aDone, cb));
+
+        var b = Tweens.To(() => w, x => w = x, 10f, 1f);
+        var s2 = Tweens.Sequence();
+        Assert.Same(a, b);
+        Assert.Same(s1, s2);
+        Assert.Null(b.id);
+        Assert.Equal(0, s2.count);
+        Steps(2, 0.25f);
+        Assert.Equal(7.5f, w); // the default ease, no delay, one loop
+        Steps(2, 0.25f);
+        Assert.Equal(10f, w);
+        Assert.Equal((1, 2), (aDone, cb));
+        Assert.False(b.IsActive());
     }
 
     [Fact]
