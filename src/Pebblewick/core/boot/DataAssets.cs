@@ -1,0 +1,247 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Pebblewick.Platform;
+
+namespace Wuzu;
+
+/// <summary>
+/// An authored data asset: a JSON file under content/data/assets/ whose "$type" names a class of the game.
+/// Its file name (without extension) is its <see cref="name"/>. Other assets point at it by that name.
+/// </summary>
+public abstract class DataAsset
+{
+    [JsonIgnore] public string name { get; internal set; } = "";
+}
+
+/// <summary>An asset that exists once. <see cref="instance"/> is the first authored asset of the type, else a new empty one.</summary>
+public abstract class SingletonAsset<T> : DataAsset where T : SingletonAsset<T>, new()
+{
+    private static T? _instance;
+
+    public static T instance
+    {
+        get
+        {
+            if (_instance != null) return _instance;
+            var all = DataAssets.LoadAll<T>();
+            _instance = all.Count > 0 ? all[0] : new T { name = typeof(T).Name };
+            return _instance;
+        }
+        internal set => _instance = value;
+    }
+
+    /// <summary>Only forces the resolution of <see cref="instance"/>.</summary>
+    public static void BuildSingletonInstance() => _ = instance;
+
+    internal static void resetInstance() => _instance = null;
+}
+
+/// <summary>A long-lived manager asset. <see cref="initialize"/> stores the static instance first, then loads its save.</summary>
+public abstract class InitializableAsset : DataAsset
+{
+    public abstract void initialize();
+}
+
+/// <summary>
+/// Loads authored assets once per run. An asset that cannot be read is reported (file and reason) and left out;
+/// a reference to an asset that does not exist resolves to a new default instance of the class it names, so a
+/// missing file never stops the boot.
+/// </summary>
+public static class DataAssets
+{
+    public const string ASSET_FOLDER = "assets";
+
+    private static readonly Dictionary<string, DataAsset> _byName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private static bool _scanned;
+
+    /// <summary>content/data/assets beside the binaries unless set (tests point it at a fixture folder).</summary>
+    public static string folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "data", ASSET_FOLDER);
+
+    public static IReadOnlyCollection<DataAsset> all
+    {
+        get { Scan(); return _byName.Values; }
+    }
+
+    public static List<T> LoadAll<T>() where T : DataAsset
+    {
+        Scan();
+        var list = new List<T>();
+        foreach (var kv in _byName.OrderBy(k => k.Key, StringComparer.Ordinal))
+            if (kv.Value is T t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The asset of that name; else, if the name is a class of the game's assets, a new default one of it; else null.</summary>
+    public static DataAsset? Load(string name)
+    {
+        Scan();
+        if (_byName.TryGetValue(name, out var a)) return a;
+        if (_pending.ContainsKey(name)) return Materialize(name);
+        if (TypeNamed(name) is { } t && !t.IsAbstract && Activator.CreateInstance(t) is DataAsset made)
+        {
+            made.name = name;
+            _byName[name] = made;
+            return made;
+        }
+        return null;
+    }
+
+    public static T? Load<T>(string name) where T : DataAsset => Load(name) as T;
+
+    /// <summary>Forgets everything loaded (tests, or a content folder switch).</summary>
+    public static void Reset()
+    {
+        _byName.Clear();
+        _pending.Clear();
+        _scanned = false;
+    }
+
+    private static readonly Dictionary<string, (string file, JsonObject node)> _pending = new(StringComparer.Ordinal);
+
+    // Files are parsed first and read into assets on demand, so an asset may point at one whose file sorts later.
+    private static void Scan()
+    {
+        if (_scanned) return;
+        _scanned = true;
+        if (!Directory.Exists(folder)) return;
+        var docOptions = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var files = Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        foreach (var file in files)
+        {
+            try
+            {
+                var node = JsonNode.Parse(File.ReadAllText(file), documentOptions: docOptions) as JsonObject
+                    ?? throw new JsonException("the file is not one JSON object");
+                _pending[Path.GetFileNameWithoutExtension(file)] = (file, node);
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                ErrorReportHook.report($"Data asset '{file}' cannot be read: {e.Message}");
+            }
+        }
+        foreach (var name in _pending.Keys.ToArray()) Materialize(name);
+    }
+
+    private static DataAsset? Materialize(string name)
+    {
+        if (!_pending.Remove(name, out var entry)) return null;
+        var (file, node) = entry;
+        try
+        {
+            var typeName = (string?)node["$type"] ?? throw new JsonException("\"$type\" is missing");
+            var type = TypeNamed(typeName) ?? throw new JsonException($"no asset class is named '{typeName}'");
+            node.Remove("$type");
+            var asset = (DataAsset)node.Deserialize(type, assetOptions)!;
+            asset.name = name;
+            _byName[name] = asset;
+            return asset;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+        {
+            ErrorReportHook.report($"Data asset '{file}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static JsonSerializerOptions? _assetOptions;
+
+    /// <summary>The content rules, plus: a field holding an asset (or a list of them) is written as the asset's name.</summary>
+    internal static JsonSerializerOptions assetOptions => _assetOptions ??= CreateAssetOptions();
+
+    private static JsonSerializerOptions CreateAssetOptions()
+    {
+        var o = new JsonSerializerOptions(ContentJson.options);
+        o.TypeInfoResolver = o.TypeInfoResolver!.WithAddedModifier(static info =>
+        {
+            foreach (var p in info.Properties)
+            {
+                var t = p.PropertyType;
+                if (typeof(DataAsset).IsAssignableFrom(t))
+                    p.CustomConverter = (JsonConverter)Activator.CreateInstance(typeof(AssetRefConverter<>).MakeGenericType(t))!;
+                else if (t.IsArray && typeof(DataAsset).IsAssignableFrom(t.GetElementType()))
+                    p.CustomConverter = (JsonConverter)Activator.CreateInstance(typeof(AssetRefArrayConverter<>).MakeGenericType(t.GetElementType()!))!;
+                else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && typeof(DataAsset).IsAssignableFrom(t.GetGenericArguments()[0]))
+                    p.CustomConverter = (JsonConverter)Activator.CreateInstance(typeof(AssetRefListConverter<>).MakeGenericType(t.GetGenericArguments()[0]))!;
+            }
+        });
+        o.MakeReadOnly();
+        return o;
+    }
+
+    internal static T? resolveRef<T>(string name) where T : DataAsset
+    {
+        var a = Load(name);
+        if (a is T t) return t;
+        ErrorReportHook.report($"Asset '{name}' is missing or is not a {typeof(T).Name}.");
+        return null;
+    }
+
+    private sealed class AssetRefConverter<T> : JsonConverter<T> where T : DataAsset
+    {
+        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null) return null;
+            if (reader.TokenType != JsonTokenType.String) throw new JsonException($"An asset is named by a text, not {reader.TokenType}.");
+            return resolveRef<T>(reader.GetString()!);
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(value.name);
+    }
+
+    private sealed class AssetRefListConverter<T> : JsonConverter<List<T>> where T : DataAsset
+    {
+        public override List<T> Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var list = new List<T>();
+            if (reader.TokenType == JsonTokenType.Null) return list;
+            if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("A list of assets is an array of names.");
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (reader.TokenType != JsonTokenType.String) throw new JsonException("A list of assets is an array of names.");
+                var a = resolveRef<T>(reader.GetString()!);
+                if (a != null) list.Add(a);
+            }
+            return list;
+        }
+
+        public override void Write(Utf8JsonWriter writer, List<T> value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            foreach (var a in value) writer.WriteStringValue(a.name);
+            writer.WriteEndArray();
+        }
+    }
+
+    private sealed class AssetRefArrayConverter<T> : JsonConverter<T[]> where T : DataAsset
+    {
+        private readonly AssetRefListConverter<T> _list = new();
+        public override T[] Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            _list.Read(ref reader, typeof(List<T>), options).ToArray();
+        public override void Write(Utf8JsonWriter writer, T[] value, JsonSerializerOptions options) =>
+            _list.Write(writer, value.ToList(), options);
+    }
+
+    /// <summary>Makes an asset class from outside the game's assembly known by its name (tests, tools).</summary>
+    public static void RegisterType(Type t)
+    {
+        TypeNamed("");
+        _types[t.Name] = t;
+    }
+
+    internal static Type? TypeNamed(string name)
+    {
+        if (_types.Count == 0)
+            foreach (var t in typeof(DataAsset).Assembly.GetTypes())
+                if (typeof(DataAsset).IsAssignableFrom(t)) _types[t.Name] = t;
+        return _types.GetValueOrDefault(name);
+    }
+}
+
+/// <summary>Where asset loading reports problems; the game's error reporting takes it over at boot.</summary>
+public static class ErrorReportHook
+{
+    public static Action<string> report { get; set; } = msg => Log.Warn(msg);
+}
