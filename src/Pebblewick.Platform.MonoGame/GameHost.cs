@@ -71,6 +71,12 @@ public sealed class GameHost : Game
     /// <summary>Frames drawn so far.</summary>
     public long framesDrawn { get; private set; }
 
+    /// <summary>The benchmark's hooks: per-frame times (update start to drawn and finished) and a bare drawing in place of the engine.</summary>
+    internal FrameTimes? frameTimes { get; set; }
+    internal Action<GameHost>? customFrame { get; set; }
+    private long _frameStart;
+    private readonly Microsoft.Xna.Framework.Color[] _onePixel = new Microsoft.Xna.Framework.Color[1];
+
     /// <summary>
     /// Runs the game until it quits; returns the process exit code (0, or 1 when the game could not start).
     /// Call <see cref="Services.UseDesktop"/> (and <see cref="Engine.Boot"/>) before this; the host then installs
@@ -142,6 +148,7 @@ public sealed class GameHost : Game
         // A catch-up burst of updates still makes one engine frame per drawn frame; the real time carries over.
         if (_stepped) return;
         _stepped = true;
+        _frameStart = Stopwatch.GetTimestamp();
 
         if (!_options.headless && !_options.unthrottled)
         {
@@ -155,10 +162,17 @@ public sealed class GameHost : Game
         _lastStep = now;
 
         RefreshView();
-        if (!RawInput.scripted) _input.Read(_view, IsActive || _options.headless);
-        if (RawInput.keysPressed.Contains("F12")) RequestCapture(ScreenshotPath());
-        _options.beforeFrame?.Invoke();
-        Engine.Step(dt);
+        if (customFrame != null)
+        {
+            _options.beforeFrame?.Invoke();
+        }
+        else
+        {
+            if (!RawInput.scripted) _input.Read(_view, IsActive || _options.headless);
+            if (RawInput.keysPressed.Contains("F12")) RequestCapture(ScreenshotPath());
+            _options.beforeFrame?.Invoke();
+            Engine.Step(dt);
+        }
 
         if (_options.shouldQuit?.Invoke() == true) Engine.Quit();
         if (Engine.isQuitRequested) Exit();
@@ -171,10 +185,21 @@ public sealed class GameHost : Game
         RefreshView();
         EnsureTarget();
 
-        FrameComposer.Compose(_drawList);
         GraphicsDevice.SetRenderTarget(_target);
         GraphicsDevice.Clear(XColor.Black);
-        renderer.Render(_drawList, _view.width, _view.height);
+        if (customFrame != null) customFrame(this);
+        else
+        {
+            FrameComposer.Compose(_drawList);
+            renderer.Render(_drawList, _view.width, _view.height);
+        }
+        if (frameTimes != null)
+        {
+            long submitted = Stopwatch.GetTimestamp();
+            // Wait for the GPU so a frame's time includes its drawing, not only its submission.
+            if (!GpuSync.Wait()) _target!.GetData(0, new Rectangle(0, 0, 1, 1), _onePixel, 0, 1);
+            frameTimes.Add(submitted - _frameStart, Stopwatch.GetTimestamp() - _frameStart);
+        }
         // Read while the target is still bound: read back after unbinding, the software GL driver can hand
         // over a half-drawn frame (tiles missing).
         if (_captures.Count > 0) SaveCaptures();
@@ -254,6 +279,35 @@ public sealed class GameHost : Game
         string folder = Path.Combine(dataFolder.root, "screenshots");
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
         return Path.Combine(folder, $"pebblewick-{stamp}.png");
+    }
+
+    internal sealed class FrameTimes(int capacity)
+    {
+        private readonly long[] _ticks = new long[capacity];
+        private readonly long[] _cpuTicks = new long[capacity];
+        public int count { get; private set; }
+        public bool recording { get; set; }
+
+        /// <param name="cpu">Update start to the end of submitting the drawing.</param>
+        /// <param name="total">Update start to the GPU having finished the frame.</param>
+        public void Add(long cpu, long total)
+        {
+            if (!recording || count >= _ticks.Length) return;
+            _cpuTicks[count] = cpu;
+            _ticks[count++] = total;
+        }
+
+        public void Clear() => count = 0;
+
+        /// <summary>Milliseconds of the recorded frames at quantile <paramref name="q"/> (0.5 median, 0.99 p99).</summary>
+        public double Quantile(double q, bool cpuOnly = false)
+        {
+            if (count == 0) return double.NaN;
+            var sorted = (cpuOnly ? _cpuTicks : _ticks).AsSpan(0, count).ToArray();
+            Array.Sort(sorted);
+            int i = Math.Clamp((int)Math.Ceiling(q * count) - 1, 0, count - 1);
+            return sorted[i] * 1000.0 / Stopwatch.Frequency;
+        }
     }
 
     private sealed class HostCapture(GameHost host) : IScreenCapture
