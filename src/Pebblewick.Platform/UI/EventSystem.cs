@@ -75,6 +75,7 @@ public static class EventSystem
     private static bool _wasDown;
     private static Vector2 _lastPosition;
     private static bool _hasLast;
+    private static SceneObject? _lastPressTarget;
 
     /// <summary>When false, no pointer events are sent (the pointer still counts as over the interface).</summary>
     public static bool sendEvents { get; set; } = true;
@@ -207,9 +208,10 @@ public static class EventSystem
         var clickTarget = GetEventHandler<IPointerClickHandler>(over);
         pressTarget ??= clickTarget;
         float now = Time.unscaledTime;
-        if (pressTarget != null && pressTarget == _data.pointerPress && now - _data.clickTime < multiClickTime) _data.clickCount++;
+        if (pressTarget != null && pressTarget == _lastPressTarget && now - _data.clickTime < multiClickTime) _data.clickCount++;
         else _data.clickCount = 1;
         _data.clickTime = now;
+        _lastPressTarget = pressTarget;
         _data.pointerPress = pressTarget;
         _data.pointerClick = clickTarget;
 
@@ -278,8 +280,25 @@ public static class EventSystem
         if (_data.pointerDrag is { isDestroyed: true }) { _data.pointerDrag = null; _data.dragging = false; }
         if (_data.pointerEnter is { isDestroyed: true }) _data.pointerEnter = null;
         for (int i = _entered.Count - 1; i >= 0; i--) if (_entered[i].isDestroyed) _entered.RemoveAt(i);
-        // A restarted engine lets go of everything: its first frame sees the button up.
-        if (Time.frameCount <= 1) { _wasDown = false; _hasLast = false; _entered.Clear(); _data.pointerEnter = null; }
+    }
+
+    /// <summary>A restarted engine lets go of everything: its first frame sees the button up.</summary>
+    internal static void Reset()
+    {
+        _wasDown = false;
+        _hasLast = false;
+        _entered.Clear();
+        _nextEntered.Clear();
+        _hits.Clear();
+        _data.pointerPress = _data.pointerClick = _data.pointerDrag = _data.pointerEnter = null;
+        _data.dragging = false;
+        _data.eligibleForClick = false;
+        _data.clickCount = 0;
+        _lastPressTarget = null;
+        _data.clickTime = float.NegativeInfinity;
+        pressStartedOverUI = false;
+        isPointerOverUI = false;
+        sendEvents = true;
     }
 }
 
@@ -295,5 +314,6 @@ public static class UISystems
         // Pointer routing goes before the touch gestures (order 0) so they can tell a press over the interface.
         Engine.AddSystem(EnginePhase.Input, EventSystem.SystemName, EventSystem.Tick, -100);
         Engine.AddSystem(EnginePhase.Layout, "ui-layout", UILayout.Tick, 0);
+        Engine.resetting += EventSystem.Reset;
     }
 }
