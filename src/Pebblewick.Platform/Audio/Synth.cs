@@ -160,22 +160,28 @@ public static class Synth
         double period = (double)SAMPLE_RATE / hz;
         double delay = Math.Max(1.0, period - 0.5);
         int burst = Math.Max(2, (int)Math.Round(period));
-        double smooth = 0.08 + 0.92 * layer.brightness;
+        // The pick's tone follows the pitch, so a soft pluck stays soft from the low notes to the high ones.
+        double smooth = Coefficient(hz * (1.5 + 20 * layer.brightness * layer.brightness));
         double loss = Math.Pow(10, -3 * period / (layer.ringDecay * SAMPLE_RATE));
 
-        // The pick: one period of softened noise, centred so the string carries no offset.
+        // The pick: one period of softened noise, windowed so the string's first cycle has no jump where it
+        // repeats (that jump is heard as a hard, buzzy attack), and centred so the string carries no offset.
         Span<double> pick = burst <= 1024 ? stackalloc double[burst] : new double[burst];
-        double state = 0, mean = 0, peak = 0;
+        Span<double> window = burst <= 1024 ? stackalloc double[burst] : new double[burst];
+        double state = 0, state2 = 0, sum = 0, windowSum = 0, peak = 0;
         for (int i = 0; i < burst; i++)
         {
             state += smooth * (rng.Next() - state);
-            pick[i] = state;
-            mean += state;
+            state2 += smooth * (state - state2);
+            double w = Math.Sin(Math.PI * (i + 0.5) / burst);
+            window[i] = w * w;
+            pick[i] = state2 * window[i];
+            sum += pick[i];
+            windowSum += window[i];
         }
-        mean /= burst;
         for (int i = 0; i < burst; i++)
         {
-            pick[i] -= mean;
+            pick[i] -= window[i] * sum / windowSum;
             peak = Math.Max(peak, Math.Abs(pick[i]));
         }
         double scale = peak > 0 ? 1 / peak : 0;
