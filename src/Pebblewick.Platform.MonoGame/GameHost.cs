@@ -48,8 +48,9 @@ public sealed class GameHost : Game
         Window.Title = options.windowTitle;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => OnWindowResized();
-        Activated += (_, _) => Engine.SetFocus(true);
-        Deactivated += (_, _) => Engine.SetFocus(false);
+        // Offscreen there is no player to switch away: focus stays with the game.
+        Activated += (_, _) => { if (!options.headless) Engine.SetFocus(true); };
+        Deactivated += (_, _) => { if (!options.headless) Engine.SetFocus(false); };
         Exiting += (_, _) => Engine.Quit();
         _input.Attach(Window);
     }

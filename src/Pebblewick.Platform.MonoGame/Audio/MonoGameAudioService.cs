@@ -38,8 +38,9 @@ public sealed class MonoGameAudioService : AudioServiceBase, IDisposable
         _bank = bank ?? (() => Services.soundBank);
         try
         {
-            // Touching the master volume opens the device; no device shows itself here or at the first sound.
+            // Making a (tiny) sound opens the device, so a missing one shows itself now rather than at the first sound.
             SoundEffect.MasterVolume = 1f;
+            using var probe = new SoundEffect(new byte[4], 22050, AudioChannels.Mono);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -116,7 +116,10 @@ public sealed class PictureAtlas
         bool indexTouched = false;
         foreach (var (key, path) in files)
         {
-            var item = new Item(key, path, Path.GetRelativePath(picturesRoot, path).Replace('\\', '/'), PictureSettings.ForPicture(path));
+            var settings = PictureSettings.ForPicture(path);
+            // A PNG is used at its own pixels; a scale is for vector pictures only.
+            if (settings.scale != 1f && !path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) settings = settings with { scale = 1f };
+            var item = new Item(key, path, Path.GetRelativePath(picturesRoot, path).Replace('\\', '/'), settings);
             try
             {
                 var fi = new FileInfo(path);
