@@ -36,6 +36,32 @@ public class DrawTests
     }
 
     [Fact]
+    public void Nested_sorting_canvases_and_scenes_order_the_passes()
+    {
+        // Same sort order: a loaded scene's canvas before the persistent scene's, whatever the creation order.
+        var overlay = MakeCanvas("Overlay");
+        SceneManager.Register("Screen", _ => AddImage(MakeCanvas("SceneCanvas").transform, "S", Vector2.Zero, new Vector2(10, 10)).color = Color.green);
+        SceneManager.LoadScene("Screen");
+        AddImage(overlay.transform, "O", Vector2.Zero, new Vector2(10, 10)).color = Color.blue;
+        Assert.Equal(new[] { Color.green, Color.blue }, Draw().Select(c => c.color).ToArray());
+
+        // A nested canvas that sorts itself leaves its parent's pass for its own place in the order.
+        var low = MakeCanvas("Low", order: -5);
+        var popup = Element(low.transform, "Popup", Vector2.Zero, new Vector2(10, 10));
+        var nested = popup.sceneObject.AddComponent<Canvas>();
+        nested.overrideSorting = true;
+        nested.sortingOrder = 50;
+        popup.sceneObject.AddComponent<Image>().color = Color.red;
+        AddImage(low.transform, "Plain", Vector2.Zero, new Vector2(10, 10)).color = Color.white;
+        Assert.Equal(new[] { Color.white, Color.green, Color.blue, Color.red }, Draw().Select(c => c.color).ToArray());
+        Assert.Equal("Popup", EventSystem.RaycastAll(new Vector2(Screen.width / 2f, Screen.height / 2f))[0].gameObject.name);
+
+        // Switching the outer canvas off hides the nested one too.
+        low.enabled = false;
+        Assert.Equal(new[] { Color.green, Color.blue }, Draw().Select(c => c.color).ToArray());
+    }
+
+    [Fact]
     public void Masks_push_and_pop_clips_and_cull_what_is_outside()
     {
         var canvas = MakeCanvas();

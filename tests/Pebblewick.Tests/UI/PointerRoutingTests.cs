@@ -109,6 +109,11 @@ public class PointerRoutingTests
         inside.raycastTarget = false;
         Assert.False(EventSystem.IsPointerOverUI(Centre(inside)));
         inside.raycastTarget = true;
+        var raycaster = canvas.sceneObject.AddComponent<GraphicRaycaster>();
+        Assert.True(EventSystem.IsPointerOverUI(Centre(inside)));
+        raycaster.enabled = false;
+        Assert.False(EventSystem.IsPointerOverUI(Centre(inside)));
+        raycaster.enabled = true;
         canvas.enabled = false;
         Assert.False(EventSystem.IsPointerOverUI(Centre(inside)));
         Assert.Equal(0, insideProbe.clicks);

@@ -172,4 +172,24 @@ public class WidgetTests
         Assert.Equal(2, dropdown.value);
         Assert.Single(picked);
     }
+
+    [Fact]
+    public void Toggle_flips_on_click_and_shows_its_mark()
+    {
+        var box = AddImage(_canvas.transform, "Music", Vector2.Zero, new Vector2(100, 100));
+        var toggle = box.sceneObject.AddComponent<Toggle>();
+        var mark = AddImage(box.transform, "Mark", Vector2.Zero, new Vector2(50, 50));
+        mark.raycastTarget = false;
+        toggle.graphic = mark;
+        var seen = new List<bool>();
+        toggle.onValueChanged.AddListener(seen.Add);
+        toggle.SetIsOnWithoutNotify(false);
+        Assert.False(mark.enabled);
+        Tap(Centre(box));
+        Tap(Centre(box));
+        Tap(Centre(box));
+        Assert.True(toggle.isOn);
+        Assert.True(mark.enabled);
+        Assert.Equal(new[] { true, false, true }, seen);
+    }
 }
