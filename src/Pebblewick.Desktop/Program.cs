@@ -58,7 +58,16 @@ namespace Pebblewick.Desktop
             Engine.Boot(runner != null ? runner.clock : new RealClock());
             Log.Info($"Data folder: {dataFolder.root}");
 
-            if (options.bench) return RunBench(options, contentRoot, dataFolder);
+            if (options.bench)
+            {
+                return Bench.Run(new HostOptions
+                {
+                    headless = options.headless,
+                    contentRoot = contentRoot,
+                    dataRoot = dataFolder.root,
+                    onReady = InstallSystems,
+                });
+            }
 
             // Headless, nobody could take over afterwards; in a window the player gets the pointer back.
             if (runner != null) runner.quitAtEnd = options.headless;
@@ -90,13 +99,19 @@ namespace Pebblewick.Desktop
             return runner?.exitCode ?? 0;
         }
 
+        /// <summary>The screen toolkit and the touch gestures in the frame, and the canvases drawn over the world.</summary>
+        private static void InstallSystems()
+        {
+            UISystems.Install();
+            // Adding the same pass again only moves it, so this is safe whoever else adds it.
+            FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
+            TouchInput.Install();
+        }
+
         /// <summary>Installs the per-frame systems, registers the scenes and opens the first one.</summary>
         private static void OnReady(bool gallery)
         {
-            UISystems.Install();
-            // The canvases draw over the world (adding the same pass twice only moves it).
-            FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
-            TouchInput.Install();
+            InstallSystems();
             GallerySceneBuilder.Register();
             Wuzu.GameEntry.RegisterScenes();
 
@@ -107,12 +122,6 @@ namespace Pebblewick.Desktop
                 first = GallerySceneBuilder.SceneName;
             }
             SceneManager.LoadScene(first);
-        }
-
-        private static int RunBench(CommandLine options, string contentRoot, DataFolder dataFolder)
-        {
-            Console.Error.WriteLine("Pebblewick: the benchmark is not available in this build.");
-            return 1;
         }
     }
 }
