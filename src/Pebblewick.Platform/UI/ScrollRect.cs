@@ -233,11 +233,11 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
                 _velocity = Vector2.Lerp(_velocity, newVelocity, MathF.Min(1, dt * 10));
             }
         }
+        // Also on the first frame after enabling, so listeners learn the starting position.
         if (!_hasPrev || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || _content.anchoredPosition != _prevPosition)
         {
-            bool first = !_hasPrev;
             UpdatePrevData();
-            if (!first) onValueChanged.Invoke(normalizedPosition);
+            onValueChanged.Invoke(normalizedPosition);
         }
         _scrolling = false;
     }
