@@ -1,0 +1,68 @@
+using System.Numerics;
+using Pebblewick.Platform;
+
+namespace Wuzu;
+
+/// <summary>
+/// The world: the house cut into the ground, the top room and the farm beside it, the two lower rooms still
+/// unbuilt, and the grass above. The camera starts on the top room at its widest zoom.
+/// </summary>
+public sealed class UndergroundSceneBuilder : SceneBuilder
+{
+    /// <summary>World size of a room picture (1200 x 1000 px at 100 px a unit).</summary>
+    public static readonly Vector2 ROOM_SIZE = new(12f, 10f);
+    /// <summary>Centres of the four rooms: top room, farm, below the top room, below that.</summary>
+    public static readonly Vector2[] ROOM_CENTRES = { new(0, 0), new(12.5f, 0), new(0, -10.5f), new(0, -21f) };
+
+    public override string sceneName => SceneFlow.UNDERGROUND;
+
+    public override void Build(Scene scene)
+    {
+        var camObject = new SceneObject("Main Camera") { tag = Camera.MAIN_CAMERA_TAG };
+        camObject.transform.localPosition = new Vector3(ROOM_CENTRES[0].X, ROOM_CENTRES[0].Y + CONSTANTS.CAM_OFFSET_Y, -10);
+        var camera = camObject.AddComponent<Camera>();
+        camera.orthographicSize = CONSTANTS.MIN_ORTH_SIZE;
+        camera.backgroundColor = Color.FromHex("#4a3324");
+        camObject.AddComponent<Physics2DRaycaster>();
+        camObject.AddComponent<CameraMovement>();
+
+        var world = new SceneObject("World");
+        buildGround(world.transform);
+        room(world.transform, "TopRoom", "rooms/top_room", ROOM_CENTRES[0]);
+        room(world.transform, "Farm", "rooms/farm", ROOM_CENTRES[1]);
+        room(world.transform, "LowerRoom0", "rooms/lower_room_locked", ROOM_CENTRES[2]);
+        room(world.transform, "LowerRoom1", "rooms/lower_room_locked", ROOM_CENTRES[3]);
+    }
+
+    private static void buildGround(Transform parent)
+    {
+        var ground = new SceneObject("Ground", parent);
+        // Earth tiles behind every room, from well left of the house to well right of the farm.
+        var tile = Graphics.sprites.Get("rooms/earth_tile");
+        float step = tile.worldSize.X > 0 ? tile.worldSize.X : 2.56f;
+        int index = 0;
+        for (float y = 5f; y > -28f; y -= step)
+            for (float x = -10f; x < 24f; x += step)
+                sprite(ground.transform, $"Earth{index++}", tile, new Vector2(x, y), "Background", 0);
+
+        var grass = Graphics.sprites.Get("rooms/house_exterior_strip");
+        float width = grass.worldSize.X > 0 ? grass.worldSize.X : 24f;
+        for (float x = -10f; x < 26f; x += width)
+            sprite(ground.transform, "Surface", grass, new Vector2(x + width / 2, 5.2f + grass.worldSize.Y / 2), "Background", 1);
+    }
+
+    private static void room(Transform parent, string name, string picture, Vector2 centre) =>
+        sprite(parent, name, Graphics.sprites.Get(picture), centre, "Room", 0);
+
+    private static SpriteRenderer sprite(Transform parent, string name, Sprite s, Vector2 at, string layer, int order)
+    {
+        var o = new SceneObject(name, parent);
+        o.layer = LAYERS.ROOM;
+        o.transform.localPosition = new Vector3(at, 0);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.sprite = s;
+        r.sortingLayerName = layer;
+        r.sortingOrder = order;
+        return r;
+    }
+}
