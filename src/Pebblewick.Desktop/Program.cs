@@ -55,6 +55,7 @@ namespace Pebblewick.Desktop
                 Log.Warn($"No content folder at '{contentFolder}'; pictures and texts will be stand-ins.");
 
             Services.UseDesktop(dataFolder, contentFolder);
+            Services.soundBank = SynthSoundBank.FromContent(contentFolder);
             Engine.Boot(runner != null ? runner.clock : new RealClock());
             Log.Info($"Data folder: {dataFolder.root}");
 
@@ -119,9 +120,10 @@ namespace Pebblewick.Desktop
             if (gallery || !Wuzu.GameEntry.isPlayable)
             {
                 if (!gallery) Log.Info($"The game's first scene '{first}' is not there yet; opening the gallery.");
-                first = GallerySceneBuilder.SceneName;
+                SceneManager.LoadScene(GallerySceneBuilder.SceneName);
+                return;
             }
-            SceneManager.LoadScene(first);
+            Wuzu.GameEntry.Start();
         }
     }
 }

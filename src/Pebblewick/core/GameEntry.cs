@@ -2,19 +2,33 @@ using Pebblewick.Platform;
 
 namespace Wuzu;
 
-/// <summary>
-/// What the executable asks of the game: its scene builders and the scene to open first.
-/// Until the boot scene exists nothing is registered, and the executable opens its gallery instead.
-/// </summary>
+/// <summary>What the executable asks of the game: its scenes, and the boot that opens the first one.</summary>
 public static class GameEntry
 {
-    public const string FirstScene = "SplashScene";
+    public const string FirstScene = SceneFlow.SPLASH;
 
     /// <summary>Registers every scene builder of the game with the scene manager.</summary>
     public static void RegisterScenes()
     {
+        SceneManager.Register(new SplashSceneBuilder());
+        SceneManager.Register(new IntroSceneBuilder());
+        SceneManager.Register(new UndergroundSceneBuilder());
+        SceneManager.Register(new GeneralUISceneBuilder());
     }
 
     /// <summary>True once <see cref="RegisterScenes"/> has made the first scene available.</summary>
     public static bool isPlayable => SceneManager.IsRegistered(FirstScene);
+
+    /// <summary>
+    /// The boot: the hooks that run before the first scene, the splash scene, then the managers.
+    /// Scenes must be registered first.
+    /// </summary>
+    public static void Start()
+    {
+        RUNTIME.registerSortingLayers();
+        GameManager.beforeFirstSceneLoad();
+        GameManager.buildItemCatalogue();
+        SceneManager.LoadScene(FirstScene);
+        GameManager.instance.initialize();
+    }
 }

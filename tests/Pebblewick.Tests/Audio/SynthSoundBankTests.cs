@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Pebblewick.Platform;
-using Pebblewick.Tests.Services;
+using Pebblewick.Tests.ServiceLayer;
 
 namespace Pebblewick.Tests.Audio;
 

@@ -25,7 +25,7 @@ public static class SceneFlow
         var op = SceneManager.UnloadSceneAsync(SPLASH);
         if (op != null) yield return op;
         GameManager.releaseUnusedMemory();
-        GlobalCanvas.instance.fadeInOut.fadeOut();
+        yield return uncoverWhenCovered();
     }
 
     private static IEnumerator fromIntro()
@@ -38,9 +38,20 @@ public static class SceneFlow
         var op = intro != null ? SceneManager.UnloadSceneAsync(intro) : null;
         if (op != null) yield return op;
         GameManager.releaseUnusedMemory();
-        GlobalCanvas.instance.fadeInOut.fadeOut();
+        yield return uncoverWhenCovered();
         PlainPrefs.SetInt(KEYS.INTRO, 1);
         PlainPrefs.Save();
+    }
+
+    /// <summary>
+    /// Uncovers once the cover has finished coming in. Our scenes load in a few frames, faster than the fade,
+    /// and an uncover asked for during the fade would be dropped and leave the screen black.
+    /// </summary>
+    private static IEnumerator uncoverWhenCovered()
+    {
+        var fade = GlobalCanvas.instance.fadeInOut;
+        while (fade.isFading) yield return null;
+        fade.fadeOut();
     }
 
     /// <summary>Both main scenes load with activation held; the state becomes UNDERGROUND before either activates.</summary>

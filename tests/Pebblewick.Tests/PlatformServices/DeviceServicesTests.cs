@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Pebblewick.Platform;
 
-namespace Pebblewick.Tests.Services;
+namespace Pebblewick.Tests.ServiceLayer;
 
 public class DeviceServicesTests : ServiceFixture
 {

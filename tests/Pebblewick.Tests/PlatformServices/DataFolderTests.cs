@@ -1,6 +1,6 @@
 using Pebblewick.Platform;
 
-namespace Pebblewick.Tests.Services;
+namespace Pebblewick.Tests.ServiceLayer;
 
 public class DataFolderTests : ServiceFixture
 {

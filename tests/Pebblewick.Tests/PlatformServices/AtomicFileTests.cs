@@ -1,7 +1,7 @@
 using System.Text;
 using Pebblewick.Platform;
 
-namespace Pebblewick.Tests.Services;
+namespace Pebblewick.Tests.ServiceLayer;
 
 public class AtomicFileTests : ServiceFixture
 {

@@ -1,7 +1,7 @@
 using Pebblewick.Platform;
 using PlatformServices = Pebblewick.Platform.Services;
 
-namespace Pebblewick.Tests.Services;
+namespace Pebblewick.Tests.ServiceLayer;
 
 public class ServiceRegistryTests : ServiceFixture
 {

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Pebblewick.Platform;
 
-namespace Pebblewick.Tests.Services;
+namespace Pebblewick.Tests.ServiceLayer;
 
 public class AnalyticsTests : ServiceFixture
 {

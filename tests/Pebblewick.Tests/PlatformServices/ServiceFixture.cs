@@ -1,6 +1,6 @@
 using Pebblewick.Platform;
 
-namespace Pebblewick.Tests.Services;
+namespace Pebblewick.Tests.ServiceLayer;
 
 /// <summary>A booted engine on a manual clock, a temporary data folder and the log lines written meanwhile.</summary>
 public abstract class ServiceFixture : IDisposable

@@ -1,0 +1,73 @@
+using Pebblewick.Platform;
+using Wuzu;
+using Wuzu.Save;
+
+namespace Pebblewick.Tests.Startup;
+
+/// <summary>The boot run headless: splash, first touch, intro or not, main scenes, overlay uncovered.</summary>
+public sealed class BootFlowTests : IDisposable
+{
+    private readonly TemporaryDataFolder _data = new();
+    private readonly List<string> _log = new();
+
+    public BootFlowTests()
+    {
+        Services.UseTestDoubles();
+        Services.dataFolder = _data;
+        SaveSystem.reset();
+        Engine.Boot(new ManualClock(new DateTime(2026, 6, 1, 10, 0, 0)));
+        Log.AddSink(_log.Add);
+        DataAssets.Reset();
+        GameManager.resetInstance();
+        LANGUAGES.reset();
+        UndergroundCanvas.resetForTests();
+        ActiveCamera.reset();
+        GameEntry.RegisterScenes();
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log.Add);
+        GameManager.instance.resetForTests();
+        GameManager.resetInstance();
+        Engine.Reset();
+        _data.Dispose();
+    }
+
+    private static LoadSceneInSplashScene splash() =>
+        SceneObject.FindGlobal("SplashCanvas")!.GetComponent<LoadSceneInSplashScene>()!;
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    public void First_touch_reaches_the_house_with_the_overlay_uncovered(int introSeen, bool expectIntro)
+    {
+        PlainPrefs.SetInt(KEYS.INTRO, introSeen);
+        var states = new List<GameState>();
+        GameEntry.Start();
+        GameManager.instance.gameState.Subscribe(states.Add);
+        Engine.Run(1.5f);
+        Assert.False(splash().started);
+
+        splash().fadeAndChangeScene();
+        splash().fadeAndChangeScene(); // a second touch changes nothing
+        bool sawIntro = false;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            Engine.Step(1f / 60f);
+            sawIntro |= SceneManager.GetSceneByName(SceneFlow.INTRO) != null;
+        }
+
+        Assert.Equal(expectIntro, sawIntro);
+        Assert.NotNull(SceneManager.GetSceneByName(SceneFlow.UNDERGROUND));
+        Assert.NotNull(SceneManager.GetSceneByName(SceneFlow.GENERAL_UI));
+        Assert.Null(SceneManager.GetSceneByName(SceneFlow.SPLASH));
+        Assert.Null(SceneManager.GetSceneByName(SceneFlow.INTRO));
+        Assert.Equal(new[] { GameState.LOADING, GameState.UNDERGROUND }, states);
+        Assert.False(GlobalCanvas.instance.fadeInOut.isShowing);
+        Assert.False(GlobalCanvas.instance.sceneObject.activeSelf);
+        Assert.Equal(1, PlainPrefs.GetInt(KEYS.INTRO));
+        Assert.NotNull(ActiveCamera.camera);
+        Assert.DoesNotContain(_log, l => l.StartsWith("[error]"));
+    }
+}
