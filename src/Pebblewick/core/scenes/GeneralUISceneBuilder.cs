@@ -74,11 +74,14 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
     {
         var b = Ui.Button(parent, name, icon);
         b.rectTransform.Size(size, size);
-        var caption = Ui.Label(b.transform, "Caption", Localization.Translate(captionKey), size * 0.2f, Palette.paper);
-        caption.rectTransform.Anchor(new Vector2(0, 0), new Vector2(1, 0)).Pivot(0.5f, 1f).Pos(0, 10).Size(40, size * 0.3f);
-        var shadow = Ui.Image(caption.transform, "Backing", "ui/counter_bg", Palette.earthDark);
-        shadow.rectTransform.Stretch(-12, -4);
-        shadow.transform.SetAsFirstSibling();
+        // The backing goes in first so the caption draws over it.
+        var backing = Ui.Image(b.transform, "CaptionBacking", "ui/counter_bg", Palette.earthDark);
+        backing.rectTransform.Anchor(new Vector2(0, 0), new Vector2(1, 0)).Pivot(0.5f, 1f).Pos(0, 14).Size(24, size * 0.3f);
+        var caption = Ui.Label(backing.transform, "Caption", Localization.Translate(captionKey), size * 0.19f, Palette.paper);
+        caption.rectTransform.Stretch(8, 2);
+        caption.enableAutoSizing = true;
+        caption.fontSizeMin = 12;
+        caption.fontSizeMax = size * 0.19f;
         return b;
     }
 }

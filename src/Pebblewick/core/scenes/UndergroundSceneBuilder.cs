@@ -45,6 +45,11 @@ public sealed class UndergroundSceneBuilder : SceneBuilder
             for (float x = -10f; x < 24f; x += step)
                 sprite(ground.transform, $"Earth{index++}", tile, new Vector2(x, y), "Background", 0);
 
+        // Open sky over the grass, as far up as the camera can look.
+        var sky = sprite(ground.transform, "Sky", Sprite.white, new Vector2(7f, 20f), "Background", -1);
+        sky.color = Palette.sky;
+        sky.transform.localScale = new Vector3(4000f, 2400f, 1f);
+
         var grass = Graphics.sprites.Get("rooms/house_exterior_strip");
         float width = grass.worldSize.X > 0 ? grass.worldSize.X : 24f;
         for (float x = -10f; x < 26f; x += width)
