@@ -86,16 +86,18 @@ public sealed class GameHost : Game
     public static int Run(HostOptions options)
     {
         if (options.headless) Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
+        GameHost? started = null;
         try
         {
-            using var host = new GameHost(options);
+            using var host = started = new GameHost(options);
             current = host;
             host.Run();
             return 0;
         }
-        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        catch (Exception e) when (started == null || !started._ready)
         {
-            Log.Error($"The game window could not be opened: {e.Message}");
+            // A failure before the first frame is the window, the GPU or SDL; one later is the game's own and goes on up.
+            Log.Error($"The game window could not be opened: {e.GetType().Name}: {e.Message}");
             return 1;
         }
         finally
@@ -147,7 +149,8 @@ public sealed class GameHost : Game
     {
         if (!_ready) return;
         // A catch-up burst of updates still makes one engine frame per drawn frame; the real time carries over.
-        if (_stepped) return;
+        // (A window that draws nothing, minimized say, still steps a few times a second.)
+        if (_stepped && (_clock.ElapsedTicks - _lastStep) < Stopwatch.Frequency / 10) return;
         _stepped = true;
         _frameStart = Stopwatch.GetTimestamp();
 
