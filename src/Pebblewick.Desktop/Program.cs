@@ -54,7 +54,7 @@ namespace Pebblewick.Desktop
             if (!Directory.Exists(contentFolder))
                 Log.Warn($"No content folder at '{contentFolder}'; pictures and texts will be stand-ins.");
 
-            Services.UseDesktop(dataFolder, contentFolder);
+            Services.UseDesktop(dataFolder, contentFolder, new AdCardScreen());
             Services.soundBank = SynthSoundBank.FromContent(contentFolder);
             Engine.Boot(runner != null ? runner.clock : new RealClock());
             Log.Info($"Data folder: {dataFolder.root}");
