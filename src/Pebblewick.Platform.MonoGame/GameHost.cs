@@ -30,6 +30,10 @@ public sealed class GameHost : Game
     private RenderTarget2D? _target;
     private SpriteBatch? _present;
     private ViewRect _view;
+    private ITextEngine? _previousText;
+    private ISpriteSource? _previousSprites;
+    private IScreenCapture? _previousCapture;
+    private IAudioService? _previousAudio;
 
     private GameHost(HostOptions options)
     {
@@ -134,6 +138,10 @@ public sealed class GameHost : Game
         _present = new SpriteBatch(GraphicsDevice);
         audio = new MonoGameAudioService(Path.Combine(content, "sounds"));
 
+        _previousText = Graphics.text;
+        _previousSprites = Graphics.sprites;
+        _previousCapture = ScreenCapture.service;
+        _previousAudio = Pebblewick.Platform.Services.audio;
         Graphics.text = text;
         Graphics.sprites = pictures;
         ScreenCapture.service = new HostCapture(this);
@@ -222,6 +230,15 @@ public sealed class GameHost : Game
 
     protected override void UnloadContent()
     {
+        // Nothing may keep drawing or playing through a host that is gone (a test, a second run in one process).
+        if (_previousText != null)
+        {
+            Graphics.text = _previousText;
+            Graphics.sprites = _previousSprites!;
+            ScreenCapture.service = _previousCapture!;
+            Pebblewick.Platform.Services.audio = _previousAudio!;
+            Engine.RemoveSystem(MonoGameAudioService.SYSTEM_NAME);
+        }
         _target?.Dispose();
         _present?.Dispose();
         renderer?.Dispose();

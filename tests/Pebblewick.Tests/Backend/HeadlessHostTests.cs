@@ -25,6 +25,7 @@ public class HeadlessHostTests
             list.AddText("Hello 안녕", 32, new Vector2(10, 200), Color.white);
         };
         FrameComposer.AddOverlayPass(0, pass);
+        var textBefore = Graphics.text;
         try
         {
             int code = GameHost.Run(new HostOptions
@@ -44,9 +45,9 @@ public class HeadlessHostTests
         finally
         {
             FrameComposer.RemoveOverlayPass(pass);
-            Graphics.text = new ApproximateTextEngine();
-            Graphics.sprites = new MemorySpriteSource();
         }
+        // The host puts back what it replaced.
+        Assert.Same(textBefore, Graphics.text);
 
         Assert.True(File.Exists(shot), "the capture was not written");
         var image = PictureRasterizer.DecodeBitmap(shot);
