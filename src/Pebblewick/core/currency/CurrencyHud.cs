@@ -1,0 +1,101 @@
+using System.Numerics;
+using Pebblewick.Platform;
+
+namespace Wuzu.Currencies;
+
+/// <summary>
+/// The coin and gem counters of the main interface, with the particle layer that flies grants into them.
+/// <see cref="build"/> makes the whole group under a screen element (the main interface's canvas, say).
+/// </summary>
+public sealed class CurrencyHud : Component
+{
+    public const string COUNTER_BG = "ui/counter_bg";
+    public const string COIN_ICON = "ui/icon_coin";
+    public const string GEM_ICON = "ui/icon_gem";
+    public static readonly Vector2 COUNTER_SIZE = new(340, 110);
+    public static readonly Vector2 ICON_SIZE = new(120, 120);
+    private static readonly Color INK = Color.FromHex("3a2a20");
+
+    public RectTransform coinCounter = null!;
+    public RectTransform gemCounter = null!;
+    public RectTransform coinIcon = null!;
+    public RectTransform gemIcon = null!;
+    public CoinTextSetter coinText = null!;
+    public GemTextSetter gemText = null!;
+    public CoinParticleManager particles = null!;
+
+    /// <summary>
+    /// Builds the counters at the top left of <paramref name="parent"/> (coins, then gems beside them) and a particle
+    /// layer over the whole parent, drawn above the counters. Returns the group; move its counters as the layout needs.
+    /// </summary>
+    public static CurrencyHud build(Transform parent)
+    {
+        var root = SceneObject.CreateUI("CurrencyHud", parent);
+        stretch(root.rectTransform!);
+        var hud = root.AddComponent<CurrencyHud>();
+
+        hud.coinCounter = counter(root.transform, "CoinCounter", new Vector2(70, -70), COIN_ICON, out hud.coinIcon, out var coinLabel);
+        hud.coinText = coinLabel.sceneObject.AddComponent<CoinTextSetter>();
+        hud.gemCounter = counter(root.transform, "GemCounter", new Vector2(70 + COUNTER_SIZE.X + 60, -70), GEM_ICON, out hud.gemIcon, out var gemLabel);
+        hud.gemText = gemLabel.sceneObject.AddComponent<GemTextSetter>();
+
+        var layer = SceneObject.CreateUI("CoinParticles", root.transform);
+        stretch(layer.rectTransform!);
+        hud.particles = layer.AddComponent<CoinParticleManager>();
+        hud.particles.coinTarget = hud.coinIcon;
+        hud.particles.crystalTarget = hud.gemIcon;
+        hud.particles.coinSprite = COIN_ICON;
+        hud.particles.crystalSprite = GEM_ICON;
+        return hud;
+    }
+
+    private static void stretch(RectTransform rt)
+    {
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.offsetMin = Vector2.Zero;
+        rt.offsetMax = Vector2.Zero;
+    }
+
+    private static RectTransform counter(Transform parent, string name, Vector2 topLeft, string icon, out RectTransform iconRect, out Label label)
+    {
+        var o = SceneObject.CreateUI(name, parent);
+        var rt = o.rectTransform!;
+        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
+        rt.pivot = new Vector2(0, 1);
+        rt.sizeDelta = COUNTER_SIZE;
+        rt.anchoredPosition = topLeft;
+        var bg = o.AddComponent<Image>();
+        bg.sprite = Graphics.sprites.Get(COUNTER_BG);
+        bg.type = Image.Type.Sliced;
+        bg.raycastTarget = false;
+
+        var iconObject = SceneObject.CreateUI("Icon", o.transform);
+        iconRect = iconObject.rectTransform!;
+        iconRect.anchorMin = iconRect.anchorMax = new Vector2(0, 0.5f);
+        iconRect.pivot = new Vector2(0.5f, 0.5f);
+        iconRect.sizeDelta = ICON_SIZE;
+        iconRect.anchoredPosition = new Vector2(10, 4);
+        var iconImage = iconObject.AddComponent<Image>();
+        iconImage.sprite = Graphics.sprites.Get(icon);
+        iconImage.preserveAspect = true;
+        iconImage.raycastTarget = false;
+
+        var labelObject = SceneObject.CreateUI("Amount", o.transform);
+        var lr = labelObject.rectTransform!;
+        lr.anchorMin = Vector2.Zero;
+        lr.anchorMax = Vector2.One;
+        lr.offsetMin = new Vector2(ICON_SIZE.X * 0.6f, 8);
+        lr.offsetMax = new Vector2(-28, -8);
+        label = labelObject.AddComponent<Label>();
+        label.alignment = TextAlignment.Right;
+        label.enableAutoSizing = true;
+        label.fontSizeMin = 24;
+        label.fontSizeMax = 58;
+        label.enableWordWrapping = false;
+        label.color = INK;
+        label.raycastTarget = false;
+        return rt;
+    }
+}
