@@ -23,6 +23,11 @@ public class HeadlessHostTests
         {
             list.AddQuad(null, new Rect(0, 0, 1, 1), new Vector2(10, 10), new Vector2(100, 80), quadColour);
             list.AddText("Hello 안녕", 32, new Vector2(10, 200), Color.white);
+            // Only the part of this quad inside the clip is drawn.
+            list.PushClip(new Rect(200, 20, 40, 40));
+            list.AddQuad(null, new Rect(0, 0, 1, 1), new Vector2(180, 0), new Vector2(90, 90), Color.blue);
+            list.PopClip();
+            list.AddQuad(null, new Rect(0, 0, 1, 1), new Vector2(150, 100), new Vector2(20, 20), Color.red);
         };
         FrameComposer.AddOverlayPass(0, pass);
         var textBefore = Graphics.text;
@@ -56,6 +61,11 @@ public class HeadlessHostTests
         AssertNear(0x33994DFFu, image.PixelAt(50, 50));
         // Top-left origin, y down: below the quad is the black background again.
         AssertNear(0x000000FFu, image.PixelAt(50, 150));
+        AssertNear(0x0000FFFFu, image.PixelAt(220, 40));
+        AssertNear(0x000000FFu, image.PixelAt(190, 10));
+        AssertNear(0x000000FFu, image.PixelAt(250, 70));
+        AssertNear(0xFF0000FFu, image.PixelAt(160, 110));   // after the clip, drawing is whole again
+        if (FontDiscovery.FindFonts(null).Count == 0) return; // no font on this machine: text is not drawn
         // The text left ink between its top and a line below.
         bool ink = false;
         for (int y = 200; y < 245 && !ink; y++)
