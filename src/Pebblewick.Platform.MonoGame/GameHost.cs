@@ -89,7 +89,8 @@ public sealed class GameHost : Game
     /// </summary>
     public static int Run(HostOptions options)
     {
-        if (options.headless) Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
+        // Chosen before SDL starts; set natively, or SDL would still open an X11 window when DISPLAY is set.
+        if (options.headless) NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
         GameHost? started = null;
         try
         {
