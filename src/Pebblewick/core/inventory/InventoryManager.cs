@@ -331,6 +331,9 @@ public sealed class InventoryManager : InitializableAsset
         }
     }
 
+    /// <summary>The slots as they stand, without the merge (tests and tools).</summary>
+    internal IReadOnlyList<ItemData> slotsAsTheyAre => _inventoryItems;
+
     public int upgradeCount => (maxItemCount - DEFAULT_BAG_SLOTS) / UPGRADE_BAG_SLOTS;
 
     /// <summary>
