@@ -36,6 +36,8 @@ public static class FontDiscovery
     public static readonly string[] latinPreferences =
     {
         "Nunito", "Quicksand", "Varela Round", "M PLUS Rounded 1c", "Comfortaa", "Fredoka",
+        // Rounded and with Hangul too, so mixed Latin and Korean lines share one look.
+        "NanumSquareRound",
         "Noto Sans", "DejaVu Sans", "Liberation Sans", "FreeSans",
     };
 
