@@ -30,23 +30,57 @@ public sealed class CurrencyHud : Component
     /// </summary>
     public static CurrencyHud build(Transform parent)
     {
-        var root = SceneObject.CreateUI("CurrencyHud", parent);
+        var group = SceneObject.CreateUI("CurrencyCounters", parent);
+        stretch(group.rectTransform!);
+        var coin = counter(group.transform, "CoinCounter", new Vector2(70, -70), COIN_ICON);
+        var gem = counter(group.transform, "GemCounter", new Vector2(70 + COUNTER_SIZE.X + 60, -70), GEM_ICON);
+        return attach(parent, coin, gem);
+    }
+
+    /// <summary>
+    /// Makes two existing counter places live: each place's "Amount" label (made when missing) shows its total,
+    /// and particles fly to its "Icon" (or to the place itself). The particle layer is added last under
+    /// <paramref name="particleParent"/>, so call this after the rest of that parent is built to keep it on top.
+    /// </summary>
+    public static CurrencyHud attach(Transform particleParent, RectTransform coinPlace, RectTransform gemPlace)
+    {
+        var root = SceneObject.CreateUI("CurrencyHud", particleParent);
         stretch(root.rectTransform!);
         var hud = root.AddComponent<CurrencyHud>();
+        hud.coinCounter = coinPlace;
+        hud.gemCounter = gemPlace;
+        hud.coinIcon = coinPlace.Find("Icon") as RectTransform ?? coinPlace;
+        hud.gemIcon = gemPlace.Find("Icon") as RectTransform ?? gemPlace;
+        hud.coinText = amountLabel(coinPlace).sceneObject.GetOrAddComponent<CoinTextSetter>();
+        hud.gemText = amountLabel(gemPlace).sceneObject.GetOrAddComponent<GemTextSetter>();
 
-        hud.coinCounter = counter(root.transform, "CoinCounter", new Vector2(70, -70), COIN_ICON, out hud.coinIcon, out var coinLabel);
-        hud.coinText = coinLabel.sceneObject.AddComponent<CoinTextSetter>();
-        hud.gemCounter = counter(root.transform, "GemCounter", new Vector2(70 + COUNTER_SIZE.X + 60, -70), GEM_ICON, out hud.gemIcon, out var gemLabel);
-        hud.gemText = gemLabel.sceneObject.AddComponent<GemTextSetter>();
-
-        var layer = SceneObject.CreateUI("CoinParticles", root.transform);
-        stretch(layer.rectTransform!);
-        hud.particles = layer.AddComponent<CoinParticleManager>();
+        hud.particles = root.AddComponent<CoinParticleManager>();
         hud.particles.coinTarget = hud.coinIcon;
         hud.particles.crystalTarget = hud.gemIcon;
         hud.particles.coinSprite = COIN_ICON;
         hud.particles.crystalSprite = GEM_ICON;
         return hud;
+    }
+
+    private static Label amountLabel(RectTransform place)
+    {
+        var existing = place.Find("Amount")?.sceneObject.GetComponent<Label>();
+        if (existing != null) return existing;
+        var labelObject = SceneObject.CreateUI("Amount", place);
+        var lr = labelObject.rectTransform!;
+        lr.anchorMin = Vector2.Zero;
+        lr.anchorMax = Vector2.One;
+        lr.offsetMin = new Vector2(ICON_SIZE.X * 0.6f, 8);
+        lr.offsetMax = new Vector2(-28, -8);
+        var label = labelObject.AddComponent<Label>();
+        label.alignment = TextAlignment.Right;
+        label.enableAutoSizing = true;
+        label.fontSizeMin = 24;
+        label.fontSizeMax = 58;
+        label.enableWordWrapping = false;
+        label.color = INK;
+        label.raycastTarget = false;
+        return label;
     }
 
     private static void stretch(RectTransform rt)
@@ -58,7 +92,7 @@ public sealed class CurrencyHud : Component
         rt.offsetMax = Vector2.Zero;
     }
 
-    private static RectTransform counter(Transform parent, string name, Vector2 topLeft, string icon, out RectTransform iconRect, out Label label)
+    private static RectTransform counter(Transform parent, string name, Vector2 topLeft, string icon)
     {
         var o = SceneObject.CreateUI(name, parent);
         var rt = o.rectTransform!;
@@ -72,7 +106,7 @@ public sealed class CurrencyHud : Component
         bg.raycastTarget = false;
 
         var iconObject = SceneObject.CreateUI("Icon", o.transform);
-        iconRect = iconObject.rectTransform!;
+        var iconRect = iconObject.rectTransform!;
         iconRect.anchorMin = iconRect.anchorMax = new Vector2(0, 0.5f);
         iconRect.pivot = new Vector2(0.5f, 0.5f);
         iconRect.sizeDelta = ICON_SIZE;
@@ -81,21 +115,6 @@ public sealed class CurrencyHud : Component
         iconImage.sprite = Graphics.sprites.Get(icon);
         iconImage.preserveAspect = true;
         iconImage.raycastTarget = false;
-
-        var labelObject = SceneObject.CreateUI("Amount", o.transform);
-        var lr = labelObject.rectTransform!;
-        lr.anchorMin = Vector2.Zero;
-        lr.anchorMax = Vector2.One;
-        lr.offsetMin = new Vector2(ICON_SIZE.X * 0.6f, 8);
-        lr.offsetMax = new Vector2(-28, -8);
-        label = labelObject.AddComponent<Label>();
-        label.alignment = TextAlignment.Right;
-        label.enableAutoSizing = true;
-        label.fontSizeMin = 24;
-        label.fontSizeMax = 58;
-        label.enableWordWrapping = false;
-        label.color = INK;
-        label.raycastTarget = false;
         return rt;
     }
 }
