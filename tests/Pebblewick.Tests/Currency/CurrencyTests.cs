@@ -151,4 +151,27 @@ public class CurrencyTests : ManagerFixture
         Assert.Equal("567", hud.gemText.label!.text);
         Assert.Empty(audio.playedSounds);
     }
+
+    [Fact]
+    public void Existing_counter_places_are_filled_and_particles_fly_to_their_icons()
+    {
+        startBankWith(12345, 7);
+        Screen.SetSize(621, 1344);
+        var canvasObject = SceneObject.CreateUI("GeneralUI", null);
+        canvasObject.AddComponent<Canvas>();
+        var coinPlace = SceneObject.CreateUI("CoinCounter", canvasObject.transform).rectTransform!;
+        var coinIcon = SceneObject.CreateUI("Icon", coinPlace).rectTransform!;
+        var coinAmount = SceneObject.CreateUI("Amount", coinPlace).AddComponent<Label>();
+        var gemPlace = SceneObject.CreateUI("GemCounter", canvasObject.transform).rectTransform!;
+
+        var hud = CurrencyHud.attach(canvasObject.transform, coinPlace, gemPlace);
+        Engine.Step(1f / 60f);
+
+        Assert.Same(coinAmount, hud.coinText.label);
+        Assert.Equal("12,345", coinAmount.text);
+        Assert.Equal("7", hud.gemText.label!.text);
+        Assert.Same(coinIcon, hud.particles.coinTarget);
+        Assert.Same(gemPlace, hud.particles.crystalTarget);
+        Assert.Same(canvasObject.transform.GetChild(canvasObject.transform.childCount - 1), hud.transform);
+    }
 }

@@ -225,4 +225,14 @@ public class InventoryTests : ManagerFixture
         o.SetActive(true);
         Assert.Equal("4/44", label.text);
     }
+
+    [Fact]
+    public void Save_records_are_written_with_the_keys_of_their_files()
+    {
+        var slot = new ItemData(Wuzu.Items.ItemCatalogue.getItem(TICKET), 2, 638_720_000_000_000_001);
+        Assert.Equal("""{"itemData":[{"ID":67,"timestamp":638720000000000001,"_count":2},{"ID":-1,"timestamp":0,"_count":0}]}""",
+            SaveSystem.toJson(new InventoryWrapper { itemData = { slot, new ItemData() } }));
+        Assert.Equal("""{"coins":5,"gems":0}""", SaveSystem.toJson(new Wuzu.Currencies.Currency { coins = 5 }));
+        Assert.Equal("""{"unlockedItems":[11020,-11001]}""", SaveSystem.toJson(new UnlockedItemsWrapper { unlockedItems = new[] { 11020, -11001 } }));
+    }
 }
