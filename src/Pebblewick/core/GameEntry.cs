@@ -1,4 +1,5 @@
 using Pebblewick.Platform;
+using Wuzu.Currencies;
 
 namespace Wuzu;
 
@@ -14,6 +15,23 @@ public static class GameEntry
         SceneManager.Register(new IntroSceneBuilder());
         SceneManager.Register(new UndergroundSceneBuilder());
         SceneManager.Register(new GeneralUISceneBuilder());
+        SceneManager.sceneLoaded -= onSceneLoaded;
+        SceneManager.sceneLoaded += onSceneLoaded;
+    }
+
+    /// <summary>Pieces of one area that sit in another's scene, joined once both exist.</summary>
+    private static void onSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.name != SceneFlow.GENERAL_UI) return;
+        var canvas = scene.Find("GeneralUI");
+        var coins = canvas?.transform.FindDeep(GeneralUISceneBuilder.COIN_PLACE) as RectTransform;
+        var gems = canvas?.transform.FindDeep(GeneralUISceneBuilder.GEM_PLACE) as RectTransform;
+        if (canvas == null || coins == null || gems == null)
+        {
+            Log.Warn("The main interface has no currency counter places.");
+            return;
+        }
+        CurrencyHud.attach(canvas.transform, coins, gems);
     }
 
     /// <summary>True once <see cref="RegisterScenes"/> has made the first scene available.</summary>
