@@ -240,8 +240,8 @@ public static class DataAssets
     }
 }
 
-/// <summary>Where asset loading reports problems; the game's error reporting takes it over at boot.</summary>
+/// <summary>Where asset loading reports problems: the game's one error path unless a test listens instead.</summary>
 public static class ErrorReportHook
 {
-    public static Action<string> report { get; set; } = msg => Log.Warn(msg);
+    public static Action<string> report { get; set; } = static msg => ErrorReport.error(msg);
 }

@@ -3,8 +3,8 @@ using Pebblewick.Platform;
 namespace Wuzu;
 
 /// <summary>
-/// Where the save store and the catalogue report what went wrong: an analytics error event with severity
-/// Error, and a log line. Kept in one place so the reports can move to the game's events manager.
+/// Where the game's code reports what went wrong: an error event with severity Error on the game's error
+/// channel (<see cref="Analytics.ErrorEvents"/>), and a log line.
 /// </summary>
 internal static class ErrorReport
 {
@@ -13,7 +13,7 @@ internal static class ErrorReport
     /// <summary>Reports <paramref name="message"/>; <paramref name="detail"/> (paths and the like) goes to the log only.</summary>
     public static void error(string message, string? detail = null)
     {
-        Services.analytics.LogError(AnalyticsSeverity.Error, message);
+        Analytics.ErrorEvents.report(message);
         Log.Warn(detail == null ? message : message + " " + detail);
     }
 
