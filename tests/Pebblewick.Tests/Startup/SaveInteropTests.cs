@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Pebblewick.Platform;
+using Wuzu.Inventory;
+using Wuzu.Save;
+
+namespace Pebblewick.Tests.Startup;
+
+/// <summary>A save the game writes is read back by other tools: Python's PBKDF2 and openssl's AES.</summary>
+public sealed class SaveInteropTests : IDisposable
+{
+    private readonly TemporaryDataFolder _data = new();
+
+    public SaveInteropTests()
+    {
+        Services.UseTestDoubles();
+        Services.dataFolder = _data;
+        SaveSystem.reset();
+    }
+
+    public void Dispose()
+    {
+        SaveSystem.reset();
+        _data.Dispose();
+    }
+
+    private static string? RepoFile(string relative)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, relative);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    private static bool Has(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (File.Exists(Path.Combine(dir, tool))) return true;
+        return false;
+    }
+
+    [Fact]
+    public void A_game_save_decrypts_with_python_and_openssl_to_the_compact_json()
+    {
+        var script = RepoFile(Path.Combine("scripts", "decrypt-save.py"));
+        if (script == null || !Has("python3") || !Has("openssl")) return; // the tools are not on this machine
+
+        var record = new InventoryWrapper();
+        record.itemData.Add(new ItemData { ID = 12006, timestamp = 638000000000000000 });
+        record.itemData.Add(new ItemData());
+        Assert.True(SaveSystem.saveImmediate(FILENAMES.INVENTORY_SAVE, record));
+
+        var psi = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(script);
+        psi.ArgumentList.Add(SaveSystem.pathOf(FILENAMES.INVENTORY_SAVE)!);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string error = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000));
+        Assert.True(p.ExitCode == 0, error);
+        Assert.Equal(SaveSystem.toJson(record), output);
+        Assert.DoesNotContain('\n', output);
+        Assert.StartsWith("{\"", output);
+    }
+}
