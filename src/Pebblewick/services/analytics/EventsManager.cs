@@ -58,12 +58,20 @@ public sealed class EventsManager : Component
         retentionTracker = new Retention();
         isAnalyticsReady = false;
         var service = Services.analytics;
-        service.CheckReady(available =>
+        try
         {
-            if (instance != this || !available) return;
-            _app = service;
-            onInitialized();
-        });
+            service.CheckReady(available =>
+            {
+                if (instance != this || !available) return;
+                _app = service;
+                onInitialized();
+            });
+        }
+        catch (Exception e)
+        {
+            // No answer means no events this run; the game goes on.
+            Log.Warn($"Analytics did not answer its readiness check: {e.Message}");
+        }
 
         var social = AnalyticsPlatforms.socialSdk;
         if (social.IsInitialized) social.ActivateApp();
@@ -74,8 +82,12 @@ public sealed class EventsManager : Component
     {
         isAnalyticsReady = true;
         string userId = AnalyticsPlatforms.currentUserId();
-        if (userId.Length > 0) _app!.SetUserId(userId);
-        _app!.LogEvent(APP_OPEN_EVENT, Array.Empty<KeyValuePair<string, object?>>());
+        if (userId.Length > 0)
+        {
+            try { _app!.SetUserId(userId); }
+            catch (Exception e) { Log.Warn($"Analytics did not take the user id: {e.Message}"); }
+        }
+        send(APP_OPEN_EVENT, Array.Empty<KeyValuePair<string, object?>>());
 
         var m = AdPlatforms.mediation;
         _revenueSource = m;
