@@ -11,6 +11,10 @@ public sealed class SplashSceneBuilder : SceneBuilder
 
     public override void Build(Scene scene)
     {
+        // The analytics and ads façades live on objects that survive every scene load.
+        Wuzu.Analytics.EventsManager.install();
+        Wuzu.Ads.AdsManager.install();
+
         var canvas = Ui.Canvas("SplashCanvas", 0);
         var root = canvas.transform;
         Ui.Image(root, "Background", "splash/background").rectTransform.Stretch();
