@@ -39,7 +39,9 @@ public partial class CameraMovement
         float lo = xMin + half, hi = xMax - half;
         var p = transform.position;
         float x = p.X;
-        if (x < lo && x > hi) x = (xMin + xMax) / 2f;
+        // A view wider than the bounds is centred wherever it stands; testing only "x < lo and x > hi" would flip
+        // a camera standing outside that gap between lo and hi on every call.
+        if (lo > hi) x = (xMin + xMax) / 2f;
         else if (x > hi) x = hi;
         else if (x < lo) x = lo;
         // Not Math.Clamp: reversed y bounds must not throw.
