@@ -1,11 +1,15 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Inventory;
+using Wuzu.UI;
 
 namespace Wuzu;
 
 /// <summary>
 /// The main interface over the house: the top bar with the two currency counters, the menu of screens, and
-/// the explore and decorate buttons at the bottom. The screens behind the buttons arrive with their own parts.
+/// the explore and decorate buttons at the bottom; over it the screens it opens (each on its own canvas, stacked
+/// as they open), the layer of flying items with its bag icon, and the tap sparkle above everything.
+/// Screens still to come are stood in for by placeholders.
 /// </summary>
 public sealed class GeneralUISceneBuilder : SceneBuilder
 {
@@ -15,9 +19,20 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
     public const string COIN_PLACE = "CoinCounter";
     public const string GEM_PLACE = "GemCounter";
 
+    /// <summary>Sorting order of the main HUD: below every screen, whose orders start at 1.</summary>
+    public const int HUD_ORDER = 0;
+    /// <summary>The canvas of the flying items: above the screens, or just under one with a backdrop.</summary>
+    public const string TOP_CANVAS = "TopCanvas";
+    public const int TOP_ORDER = 500;
+    /// <summary>The tap sparkle's canvas, above every screen (the black fade still covers it).</summary>
+    public const string CLICK_CANVAS = "ClickEffectCanvas";
+    public const int CLICK_ORDER = 1000;
+    /// <summary>Where the bag icon shows while items fly to it, from the bottom-right corner.</summary>
+    public static readonly Vector2 BAG_ICON_POSITION = new(-360, 160);
+
     public override void Build(Scene scene)
     {
-        var canvas = Ui.Canvas("GeneralUI", 10);
+        var canvas = Ui.Canvas("GeneralUI", HUD_ORDER);
         canvas.sceneObject.AddComponent<UndergroundCanvas>();
         var root = canvas.transform;
 
@@ -26,7 +41,8 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         top.anchoredPosition = Vector2.Zero;
         counterPlace(top, COIN_PLACE, "ui/icon_coin", 40);
         counterPlace(top, GEM_PLACE, "ui/icon_gem", 400);
-        iconButton(root, "SettingsButton", "ui/icon_settings", new Vector2(1, 1), new Vector2(-100, -100), 120);
+        var settings = iconButton(root, "SettingsButton", "ui/icon_settings", new Vector2(1, 1), new Vector2(-100, -100), 120);
+        settings.sceneObject.AddComponent<ShowSettings>();
 
         // The menu opens a column of the game's screens above its button.
         var menuPanel = Ui.Rect(root, "MenuPanel").AnchorAt(1f, 0f).Pos(-40, 300).Size(220, 1240);
@@ -34,6 +50,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         column.spacing = 20;
         column.childAlignment = TextAnchor.LowerCenter;
         column.childControlWidth = column.childControlHeight = false;
+        var menuButtons = new Dictionary<string, Button>();
         foreach (var (name, icon, caption) in new[]
         {
             ("InventoryButton", "ui/icon_bag", "menuBag"),
@@ -43,15 +60,57 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             ("FriendsButton", "ui/icon_friends", "menuFriends"),
             ("DailyMissionButton", "ui/icon_missions", "menuMissions"),
         })
-            captionedButton(menuPanel, name, icon, caption, 180);
+            menuButtons[name] = captionedButton(menuPanel, name, icon, caption, 180);
+        menuButtons["InventoryButton"].sceneObject.AddComponent<ShowInventory>();
+        menuButtons["ShopButton"].sceneObject.AddComponent<ShowIAP>();
         menuPanel.sceneObject.SetActive(false);
 
         var menu = iconButton(root, "MenuButton", Graphics.sprites.TryGet("ui/icon_menu") != null ? "ui/icon_menu" : "ui/icon_bag",
             new Vector2(1, 0), new Vector2(-130, 150), 200);
         menu.onClick.AddListener(() => menuPanel.sceneObject.SetActive(!menuPanel.sceneObject.activeSelf));
+        // The menu's dot: on while any badge of a screen inside the menu is (those screens add theirs).
+        var badge = Ui.Image(menu.transform, "Badge", "ui/badge");
+        badge.rectTransform.AnchorAt(1f, 1f).Pivot(0.5f, 0.5f).Pos(-30, -30).Size(72, 72);
+        badge.sceneObject.AddComponent<MenuButtonBadge>();
 
-        captionedButton(root, "ExploreButton", "ui/icon_explore", "menuExplore", 240).rectTransform.AnchorAt(0.5f, 0f).Pos(0, 60);
-        captionedButton(root, "RoomEditorButton", "ui/icon_edit", "menuEdit", 200).rectTransform.AnchorAt(0f, 0f).Pos(40, 60);
+        var explore = captionedButton(root, "ExploreButton", "ui/icon_explore", "menuExplore", 240);
+        explore.rectTransform.AnchorAt(0.5f, 0f).Pos(0, 60);
+        var editor = captionedButton(root, "RoomEditorButton", "ui/icon_edit", "menuEdit", 200);
+        editor.rectTransform.AnchorAt(0f, 0f).Pos(40, 60);
+        // Edit mode has its own controls; the house's buttons step aside meanwhile.
+        hideInEditMode(explore.sceneObject);
+        hideInEditMode(editor.sceneObject);
+
+        buildScreens();
+    }
+
+    /// <summary>The screens over the main interface, the flying items and the tap sparkle.</summary>
+    private static void buildScreens()
+    {
+        MainPopupCanvas.build();
+        PlaceholderScreen.build("InventoryCanvas", "menuBag", "ui/icon_bag", fullScreen: true,
+            h => InventoryCanvas.ToggleInventoryCanvas += h, h => InventoryCanvas.ToggleInventoryCanvas -= h);
+        PlaceholderScreen.build("IAPCanvas", "gemShopTitle", "ui/icon_gem", fullScreen: true,
+            h => IAPCanvas.ToggleIAPCanvas += h, h => IAPCanvas.ToggleIAPCanvas -= h);
+        PlaceholderScreen.build("SettingsCanvas", "menuSettings", "ui/icon_settings", fullScreen: false,
+            h => SettingsCanvas.OnSettings += h, h => SettingsCanvas.OnSettings -= h);
+
+        var top = Ui.Canvas(TOP_CANVAS, TOP_ORDER);
+        // Flights and the bag icon never take a tap meant for what is below.
+        top.GetComponent<GraphicRaycaster>()!.enabled = false;
+        top.sceneObject.AddComponent<AlwaysOnTopCanvas>()._alwaysOnTopOrder = TOP_ORDER;
+        ItemParticleManager.build(top.transform, BAG_ICON_POSITION);
+
+        var click = Ui.Canvas(CLICK_CANVAS, CLICK_ORDER);
+        click.GetComponent<GraphicRaycaster>()!.enabled = false;
+        ClickEffect.build(click.transform);
+    }
+
+    private static void hideInEditMode(SceneObject o)
+    {
+        var nav = o.AddComponent<NavigationController>();
+        nav._hideOnState = GameState.ROOM_PLACEMENT;
+        nav._activeOnState = false;
     }
 
     private static void counterPlace(RectTransform bar, string name, string icon, float x)

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Pebblewick.Platform;
+
+namespace Wuzu.UI;
+
+/// <summary>
+/// Building blocks shared by the game's screens: a screen's own canvas, the dark tap-to-close backdrop, a
+/// pop-up window on a paper panel, a title and a close button. Each screen class builds its tree with these and
+/// adds its <see cref="CanvasBase"/> last, when the parts it shows and hides exist.
+/// </summary>
+public static class ScreenKit
+{
+    public const string PANEL = "ui/panel";
+    public const string CLOSE = "ui/close";
+    public static readonly Color BACKDROP = new(0.1f, 0.07f, 0.05f, 1f);
+    public const float BACKDROP_ALPHA = 0.6f;
+
+    /// <summary>
+    /// The root of a screen: a canvas of its own (scaled like every screen), its fade group, and pointer input.
+    /// It comes back inactive, so the screen's component can be added and set up before it wakes; activate it then.
+    /// </summary>
+    public static SceneObject screenRoot(string name, Transform? parent = null, int sortingOrder = 1)
+    {
+        var canvas = Ui.Canvas(name, sortingOrder, parent);
+        if (parent != null) canvas.overrideSorting = true;
+        var o = canvas.sceneObject;
+        o.AddComponent<CanvasGroup>();
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>The dark full-screen backdrop behind a pop-up; a tap on it closes the screen.</summary>
+    public static Image backdrop(SceneObject screen)
+    {
+        var img = Ui.Image(screen.transform, "Backdrop", color: BACKDROP, raycastTarget: true);
+        img.rectTransform.Stretch();
+        var alpha = img.sceneObject.AddComponent<AlphaShowHide>();
+        alpha._targetAlpha = BACKDROP_ALPHA;
+        alpha._duration = 0.25f;
+        alpha._easing = Ease.OutSine;
+        img.sceneObject.AddComponent<TapToHideCanvas>();
+        return img;
+    }
+
+    /// <summary>A pop-up window on a paper panel, centred on the screen.</summary>
+    public static T popupWindow<T>(SceneObject screen, string name, Vector2 size, Vector2? position = null) where T : PopupBase, new()
+    {
+        var panel = Ui.Image(screen.transform, name, PANEL, raycastTarget: true);
+        panel.type = Image.Type.Sliced;
+        var p = position ?? Vector2.Zero;
+        panel.rectTransform.AnchorAt(0.5f, 0.5f).Pos(p.X, p.Y).Size(size.X, size.Y);
+        return panel.sceneObject.AddComponent<T>();
+    }
+
+    /// <summary>A heading along the top of <paramref name="parent"/>.</summary>
+    public static Label title(Transform parent, string text, float top = 70f, float fontSize = 84f)
+    {
+        var label = Ui.Label(parent, "Title", text, fontSize, Palette.ink);
+        var rt = label.rectTransform.Anchor(new Vector2(0, 1), new Vector2(1, 1)).Pivot(0.5f, 1f);
+        rt.sizeDelta = new Vector2(-300, 130);
+        rt.anchoredPosition = new Vector2(0, -top);
+        label.enableAutoSizing = true;
+        label.fontSizeMin = 30;
+        label.fontSizeMax = fontSize;
+        return label;
+    }
+
+    /// <summary>A round close button in the top-right corner of <paramref name="parent"/>.</summary>
+    public static Button closeButton(Transform parent, float inset = 40f, float size = 150f)
+    {
+        var b = Ui.Button(parent, "CloseButton", CLOSE);
+        b.rectTransform.AnchorAt(1f, 1f).Pos(-inset, -inset).Size(size, size);
+        return b;
+    }
+}
