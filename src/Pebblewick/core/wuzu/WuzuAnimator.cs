@@ -1,0 +1,105 @@
+using System.Numerics;
+using Pebblewick.Platform;
+
+namespace Wuzu;
+
+/// <summary>
+/// Plays Wuzu's animations on its body picture: the flip-book of poses, the head anchor following each pose
+/// (so whatever is worn stays on the head), a slow breathing squash, and the worn items' view changes the
+/// animation asks for.
+/// </summary>
+public sealed class WuzuAnimator : Component
+{
+    private SpriteAnimation _flipBook = null!;
+    private SpriteRenderer _body = null!;
+    private int _shownStep = -1;
+    private WearableView _lastWear = WearableView.FRONT;
+    private Tween? _breath;
+
+    /// <summary>The head anchor: moved and tilted to each pose's head.</summary>
+    public Transform? head { get; set; }
+    /// <summary>Where a hat and a face item sit on the head, seen from the front and from the side.</summary>
+    public Transform? hatSeat { get; set; }
+    public Transform? faceSeat { get; set; }
+    public Vector3 hatSeatFront { get; set; }
+    public Vector3 hatSeatSide { get; set; }
+    public Vector3 faceSeatFront { get; set; }
+    public Vector3 faceSeatSide { get; set; }
+
+    /// <summary>Told when a picture asks the worn items to change view (SIDE, FRONT or HIDE).</summary>
+    public Action<WearableView>? onWear { get; set; }
+
+    /// <summary>The animation playing, or none.</summary>
+    public WuzuAnimationSet? current { get; private set; }
+
+    public SpriteRenderer body => _body;
+
+    protected override void Awake()
+    {
+        _body = GetOrAddComponent<SpriteRenderer>();
+        _flipBook = GetOrAddComponent<SpriteAnimation>();
+        _flipBook.target = _body;
+        _flipBook.playOnEnable = false;
+    }
+
+    /// <summary>Plays <paramref name="set"/> from its first picture; none stops on the picture shown.</summary>
+    public void play(WuzuAnimationSet? set)
+    {
+        current = set;
+        _breath?.Kill();
+        _breath = null;
+        transform.localScale = Vector3.One;
+        if (set == null || set.frames.Length == 0)
+        {
+            _flipBook.Stop();
+            _shownStep = -1;
+            return;
+        }
+        set.build();
+        _flipBook.frames = set.steps!;
+        _flipBook.frameRate = set.fps;
+        _flipBook.loop = set.loop;
+        _flipBook.Restart();
+        _shownStep = -1;
+        showStep(0);
+        if (set.breathe > 0 && set.breathSeconds > 0)
+            _breath = transform.DOScale(new Vector3(1f - set.breathe * 0.5f, 1f + set.breathe, 1f), set.breathSeconds)
+                .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    /// <summary>Tells the worn items again what the picture showing asked of them (a new hat was put on).</summary>
+    public void reapplyWear()
+    {
+        if (current != null) onWear?.Invoke(_lastWear);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (current?.steps == null) return;
+        int i = _flipBook.frameIndex;
+        if (i != _shownStep) showStep(i);
+    }
+
+    protected override void OnDestroy() => _breath?.Kill();
+
+    private void showStep(int i)
+    {
+        var set = current!;
+        if (i < 0 || i >= set.steps!.Length) return;
+        _shownStep = i;
+        _body.sprite = set.steps[i];
+        var pose = set.stepPoses![i];
+        if (head != null)
+        {
+            head.localPosition = pose.head;
+            head.localEulerAngles = new Vector3(0, 0, pose.angle);
+        }
+        if (hatSeat != null) hatSeat.localPosition = pose.side ? hatSeatSide : hatSeatFront;
+        if (faceSeat != null) faceSeat.localPosition = pose.side ? faceSeatSide : faceSeatFront;
+        var wear = set.stepWear![i];
+        if (wear == WearableView.KEEP) return;
+        if (wear == WearableView.AUTO) wear = pose.side ? WearableView.SIDE : WearableView.FRONT;
+        _lastWear = wear;
+        onWear?.Invoke(wear);
+    }
+}

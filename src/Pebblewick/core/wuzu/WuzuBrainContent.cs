@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Wuzu;
+
+/// <summary>
+/// Wuzu's authored setup (the asset "WuzuBrain"): the idle strategies of the house, the exterior and the cave,
+/// the fishing strategy, and where worn items sit on the head.
+/// </summary>
+public sealed class WuzuBrainContent : DataAsset
+{
+    public const string ASSET_NAME = "WuzuBrain";
+    public const string SORTING_LAYER = "Character";
+
+    /// <summary>Idles on a room's floor; the first is also used in front of the locked cave.</summary>
+    public List<Furniture.AnimationStrategyBase> roomIdleStrategies = new();
+    /// <summary>Idles outside, at their own positions; the first is Wuzu seated on the bench.</summary>
+    public List<Furniture.AnimationStrategyBase> exteriorIdleStrategies = new();
+    /// <summary>Idles in the open cave, at their own positions.</summary>
+    public List<Furniture.AnimationStrategyBase> caveStrategies = new();
+    /// <summary>Fishing from the cave's boat.</summary>
+    public Furniture.AnimationStrategyBase? fishingStrategy;
+
+    /// <summary>A hat's picture centre relative to the head's centre, seen from the front and from the side.</summary>
+    public Vector3 hatSeatFront = new(0, 0.58f, 0);
+    public Vector3 hatSeatSide = new(-0.02f, 0.58f, 0);
+    /// <summary>Worn pictures are item pictures: drawn at this scale on the head.</summary>
+    public float hatScale = 0.8f;
+    /// <summary>A face item's picture centre relative to the head's centre.</summary>
+    public Vector3 faceSeatFront = new(0, 0.01f, 0);
+    public Vector3 faceSeatSide = new(0.27f, 0.03f, 0);
+    public float faceScale = 0.68f;
+    /// <summary>Order of Wuzu's body in the character layer; the face item draws one above, the hat two.</summary>
+    public int bodyOrder;
+
+    /// <summary>The authored setup; a default one (reported) when it is missing.</summary>
+    public static WuzuBrainContent load()
+    {
+        if (DataAssets.Load(ASSET_NAME) is WuzuBrainContent c) return c;
+        ErrorReport.errorOnce("wuzu-brain", $"The asset '{ASSET_NAME}' is missing; Wuzu has no idle strategies.");
+        return new WuzuBrainContent { name = ASSET_NAME };
+    }
+}
