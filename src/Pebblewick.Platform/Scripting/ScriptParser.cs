@@ -15,10 +15,18 @@ public static class ScriptParser
     private const string StepList = "wait, tap, hold, drag, tap-object, wheel, key, clock, focus, screenshot, expect-object or quit";
     private static readonly string[] TimeFormats = { "yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd HH:mm:ss", "yyyy-MM-dd" };
 
-    public static List<ScriptStep> ParseFile(string path) => Parse(File.ReadAllText(path));
+    /// <summary>
+    /// Reads a script file for the executable. The game registers its commands only once it has started, after the
+    /// file is read, so a word that is no built-in step is kept as a game command here; the runner checks those
+    /// against the registered commands before its first step.
+    /// </summary>
+    public static List<ScriptStep> ParseFile(string path) => Parse(File.ReadAllText(path), gameCommandsLater: true);
 
-    /// <summary>The steps of <paramref name="text"/>; throws <see cref="ScriptParseException"/> listing every bad line.</summary>
-    public static List<ScriptStep> Parse(string text)
+    /// <summary>
+    /// The steps of <paramref name="text"/>; throws <see cref="ScriptParseException"/> listing every bad line. A word
+    /// that is no built-in step must be a registered game command, unless <paramref name="gameCommandsLater"/>.
+    /// </summary>
+    public static List<ScriptStep> Parse(string text, bool gameCommandsLater = false)
     {
         var steps = new List<ScriptStep>();
         var errors = new List<string>();
@@ -27,7 +35,7 @@ public static class ScriptParser
         {
             var content = StripComment(lines[i]).Trim();
             if (content.Length == 0) continue;
-            try { steps.Add(ParseLine(i + 1, content)); }
+            try { steps.Add(ParseLine(i + 1, content, gameCommandsLater)); }
             catch (FormatException e) { errors.Add($"line {i + 1}: expected {e.Message}"); }
         }
         if (errors.Count > 0) throw new ScriptParseException(errors);
@@ -41,7 +49,7 @@ public static class ScriptParser
         return line;
     }
 
-    private static ScriptStep ParseLine(int line, string content)
+    private static ScriptStep ParseLine(int line, string content, bool gameCommandsLater)
     {
         var parts = content.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         var word = parts[0].ToLowerInvariant();
@@ -101,8 +109,28 @@ public static class ScriptParser
                 Count(parts, 0, "nothing after 'quit'");
                 return new ScriptStep(line, ScriptStepKind.Quit);
             default:
-                throw new FormatException($"a step ({StepList}), got '{parts[0]}'");
+                if (ScriptRunner.IsCommandRegistered(word) || gameCommandsLater && IsCommandWord(word))
+                    return new ScriptStep(line, ScriptStepKind.Command) { text = word, arguments = rest };
+                throw new FormatException(UnknownStep(parts[0]));
         }
+    }
+
+    /// <summary>The report for a word that is neither a built-in step nor a game command.</summary>
+    internal static string UnknownStep(string word)
+    {
+        var games = ScriptRunner.registeredCommands;
+        return games.Count == 0
+            ? $"a step ({StepList}), got '{word}'"
+            : $"a step ({StepList}) or a game command ({string.Join(", ", games)}), got '{word}'";
+    }
+
+    // Game commands are plain words: letters, digits and dashes, starting with a letter.
+    private static bool IsCommandWord(string word)
+    {
+        if (word.Length == 0 || !char.IsAsciiLetterLower(word[0])) return false;
+        foreach (char c in word)
+            if (!char.IsAsciiLetterLower(c) && !char.IsAsciiDigit(c) && c != '-') return false;
+        return true;
     }
 
     private static ScriptStep ParseClock(int line, string[] parts)

@@ -11,9 +11,40 @@ namespace Pebblewick.Platform;
 /// that moves with the frames; "clock advance" also moves the timeline as if the game had been away.
 /// Relative screenshot paths are taken against the script's folder; a screenshot step takes one frame,
 /// since the picture is written when that frame has been drawn.
+///
+/// The game adds steps of its own with <see cref="RegisterCommand"/> (the platform knows nothing of bags or
+/// coins). A game command runs at once, between two frames; its handler says why it could not, and the run stops
+/// there. Before the first step, every game command of the script must be registered.
 /// </summary>
 public sealed class ScriptRunner
 {
+    private static readonly SortedDictionary<string, Func<string[], string?>> _commands = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Adds a script step named <paramref name="name"/> (lower case, like "bag"). <paramref name="run"/> gets the
+    /// words after the name and returns null when done, or why it could not run (the run stops with that line).
+    /// Registering a name again replaces its handler. Commands survive the engine's boot.
+    /// </summary>
+    public static void RegisterCommand(string name, Func<string[], string?> run)
+    {
+        var key = name.ToLowerInvariant();
+        if (BuiltInWords.Contains(key)) throw new ArgumentException($"'{name}' is a built-in step", nameof(name));
+        _commands[key] = run;
+    }
+
+    public static void UnregisterCommand(string name) => _commands.Remove(name.ToLowerInvariant());
+
+    public static bool IsCommandRegistered(string name) => _commands.ContainsKey(name.ToLowerInvariant());
+
+    public static IReadOnlyCollection<string> registeredCommands => _commands.Keys;
+
+    private static readonly HashSet<string> BuiltInWords = new(StringComparer.Ordinal)
+    {
+        "wait", "tap", "hold", "drag", "tap-object", "wheel", "key", "clock", "focus", "screenshot", "expect-object", "quit",
+    };
+
+    private bool _checkedCommands;
+
     public const float frameDelta = 1f / 60f;
     /// <summary>Frames a tap stays down before its release frame: short enough to be a tap, long enough to be seen.</summary>
     public const int tapFrames = 3;
@@ -75,6 +106,7 @@ public sealed class ScriptRunner
     public void BeforeFrame()
     {
         if (isFinished) return;
+        if (!_checkedCommands && !CheckCommands()) return;
         while (true)
         {
             if (_action != null) { PlayActionFrame(); return; }
@@ -155,9 +187,42 @@ public sealed class ScriptRunner
                 isFinished = true;
                 Engine.Quit();
                 return false;
+            case ScriptStepKind.Command:
+                return RunCommand(s);
             default:
                 return Fail(s, $"cannot run '{s.kind}'");
         }
+    }
+
+    // Every game command of the script is known before anything plays, so a typo never leaves a half-played run.
+    private bool CheckCommands()
+    {
+        _checkedCommands = true;
+        var bad = new List<string>();
+        foreach (var s in _steps)
+            if (s.kind == ScriptStepKind.Command && !_commands.ContainsKey(s.text))
+                bad.Add($"line {s.line}: expected {ScriptParser.UnknownStep(s.text)}");
+        if (bad.Count == 0) return true;
+        error = string.Join(Environment.NewLine, bad);
+        Log.Error($"Script cannot run:{Environment.NewLine}{error}");
+        isFinished = true;
+        Release();
+        Engine.Quit();
+        return false;
+    }
+
+    private bool RunCommand(ScriptStep s)
+    {
+        if (!_commands.TryGetValue(s.text, out var run)) return Fail(s, $"'{s.text}' is not a registered game command");
+        string? why;
+        try { why = run(s.arguments.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)); }
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
+        {
+            why = e.Message;
+        }
+        if (why != null) return Fail(s, $"{s.text}: {why}");
+        Log.Info($"Script line {s.line}: {s.text} {s.arguments}");
+        return true;
     }
 
     private static int Frames(double seconds) => Math.Max(1, (int)Math.Round(seconds / frameDelta));

@@ -17,6 +17,8 @@ public enum ScriptStepKind
     Screenshot,
     ExpectObject,
     Quit,
+    /// <summary>A step the game registered (<see cref="ScriptRunner.RegisterCommand"/>): <c>text</c> is its name.</summary>
+    Command,
 }
 
 /// <summary>
@@ -37,6 +39,8 @@ public sealed record ScriptStep(int line, ScriptStepKind kind)
     public DateTime time { get; init; }
     /// <summary>Focus: true for gained.</summary>
     public bool focused { get; init; }
+    /// <summary>A game command's words after its name, as written.</summary>
+    public string arguments { get; init; } = "";
 }
 
 /// <summary>A script that cannot run; every bad line is listed as "line N: expected ...".</summary>

@@ -1,18 +1,23 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Room;
 
 namespace Wuzu;
 
 /// <summary>
-/// The world: the house cut into the ground, the top room and the farm beside it, the two lower rooms still
-/// unbuilt, and the grass above. The camera starts on the top room at its widest zoom.
+/// The world: the house cut into the ground (the top room and the farm beside it, the two lower rooms still
+/// unbuilt), the grass above, Wuzu, and the house's own screen parts for edit mode. The camera starts on the top
+/// room at its widest zoom.
 /// </summary>
 public sealed class UndergroundSceneBuilder : SceneBuilder
 {
-    /// <summary>World size of a room picture (1200 x 1000 px at 100 px a unit).</summary>
-    public static readonly Vector2 ROOM_SIZE = new(12f, 10f);
+    /// <summary>World size of a room (1200 x 1000 px at 100 px a unit).</summary>
+    public static readonly Vector2 ROOM_SIZE = HouseBuilder.ROOM_SIZE;
     /// <summary>Centres of the four rooms: top room, farm, below the top room, below that.</summary>
-    public static readonly Vector2[] ROOM_CENTRES = { new(0, 0), new(12.5f, 0), new(0, -10.5f), new(0, -21f) };
+    public static readonly Vector2[] ROOM_CENTRES = HouseBuilder.ROOM_CENTRES;
+
+    // The house's script steps (bag, money) are known as soon as the world can be built.
+    public UndergroundSceneBuilder() => GameScriptCommands.register();
 
     public override string sceneName => SceneFlow.UNDERGROUND;
 
@@ -28,10 +33,9 @@ public sealed class UndergroundSceneBuilder : SceneBuilder
 
         var world = new SceneObject("World");
         buildGround(world.transform);
-        room(world.transform, "TopRoom", "rooms/top_room", ROOM_CENTRES[0]);
-        room(world.transform, "Farm", "rooms/farm", ROOM_CENTRES[1]);
-        room(world.transform, "LowerRoom0", "rooms/lower_room_locked", ROOM_CENTRES[2]);
-        room(world.transform, "LowerRoom1", "rooms/lower_room_locked", ROOM_CENTRES[3]);
+        var screen = EditModeScreen.build();
+        HouseBuilder.build(world.transform, screen);
+        WuzuBrain.install(world.transform);
     }
 
     private static void buildGround(Transform parent)
@@ -55,9 +59,6 @@ public sealed class UndergroundSceneBuilder : SceneBuilder
         for (float x = -10f; x < 26f; x += width)
             sprite(ground.transform, "Surface", grass, new Vector2(x + width / 2, 5.2f + grass.worldSize.Y / 2), "Background", 1);
     }
-
-    private static void room(Transform parent, string name, string picture, Vector2 centre) =>
-        sprite(parent, name, Graphics.sprites.Get(picture), centre, "Room", 0);
 
     private static SpriteRenderer sprite(Transform parent, string name, Sprite s, Vector2 at, string layer, int order)
     {
