@@ -131,6 +131,8 @@ public partial class RoomGrid : Component
     public virtual void initialize(bool isUnlocked)
     {
         register();
+        // Called again (a finished construction, a second set-up): start over from the record, without doubles.
+        clearPieces();
         if (_secondFloorSprite != null && _stateSubscription == null)
         {
             var floorFront = _secondFloorSprite;
@@ -166,6 +168,17 @@ public partial class RoomGrid : Component
         }
         sceneObject.SetActive(false);
         _underConstruction?.SetActive(false);
+    }
+
+    private void clearPieces()
+    {
+        if (_furnitures.Count == 0) return;
+        var pieces = new List<FurnitureGO>(_furnitures.Keys);
+        foreach (var piece in pieces)
+        {
+            removeFurniture(piece);
+            piece.pooledFurniture?.returnNow();
+        }
     }
 
     /// <summary>Applies the room's saved wallpaper (the wallpaper half of the class does it).</summary>
