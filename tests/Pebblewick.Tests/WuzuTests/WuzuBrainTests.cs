@@ -226,6 +226,34 @@ public class WuzuBrainTests : WuzuFixture
     }
 
     [Fact]
+    public void A_stroll_walks_from_spot_to_spot_facing_the_way_it_goes_and_ends_with_the_next_strategy()
+    {
+        start();
+        var stroll = new WalkAboutStrategy { name = "Stroll", animator = "walk", _speed = 1f, _restMin = 2f, _restMax = 2f, _range = 2.5f };
+        var room = house.rooms[0];
+        foreach (var x in new[] { 0f, 2f, -3f }) room.spots.Enqueue(new Vector3(x, -4, 0));
+
+        _brain.applyAnimStrat(stroll, room.getRandomFloorPosition());
+        Engine.RunFrames(2);
+        Assert.Equal(0f, _brain.transform.localEulerAngles.Y);
+        Assert.Equal("walk", _brain.animator.current?.name);
+        Engine.Run(2.5f);
+        Assert.Equal(2f, _brain.transform.position.X, 3);
+        Assert.Equal("idle_side", _brain.animator.current?.name);
+
+        // The next spot is further than one walk: Wuzu goes as far as a walk takes it, facing left.
+        Engine.Run(2f);
+        Assert.True(_brain.transform.mirrored);
+        Engine.Run(3f);
+        Assert.Equal(-0.5f, _brain.transform.position.X, 3);
+
+        _brain.applyAnimStrat(_idleA, new Vector3(5, -4, 0));
+        Engine.Run(3f);
+        Assert.Equal(new Vector3(5, -3.9f, 0), _brain.transform.position);
+        Assert.False(_brain.transform.mirrored);
+    }
+
+    [Fact]
     public void The_chef_hat_makes_the_baking_picture_about_once_in_twenty_returns()
     {
         start();

@@ -146,7 +146,9 @@ public abstract class WuzuFixture : IDisposable
 
         public bool isUnderConstruction() => underConstruction;
         public IAnimatable? getRandomAnimatable() => animatables.Count == 0 ? null : SomeUtils.getRandomElement(animatables);
-        public Vector3 getRandomFloorPosition() { floorReads++; return floor; }
+        /// <summary>Spots handed out before <see cref="floor"/>, in order.</summary>
+        public readonly Queue<Vector3> spots = new();
+        public Vector3 getRandomFloorPosition() { floorReads++; return spots.Count > 0 ? spots.Dequeue() : floor; }
         public IEnumerable<CraftableItemReference> placedFurniture => placed;
     }
 
@@ -159,11 +161,12 @@ public abstract class WuzuFixture : IDisposable
 
         public IReadOnlyList<IWuzuRoom> wuzuRooms { get { roomReads++; return rooms; } }
         public IWuzuRoom? wuzuCurrentRoom => rooms[current];
+        public event Action? wuzuRoomChanged;
 
         public void moveTo(int index)
         {
             current = index;
-            WuzuWorld.raiseRoomChange();
+            wuzuRoomChanged?.Invoke();
         }
     }
 

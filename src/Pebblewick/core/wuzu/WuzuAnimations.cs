@@ -50,10 +50,13 @@ public sealed class WuzuAnimationSet
     [NonSerialized] internal Sprite[]? steps;
     [NonSerialized] internal WuzuPose[]? stepPoses;
     [NonSerialized] internal WearableView[]? stepWear;
+    [NonSerialized] private ISpriteSource? _builtWith;
 
     internal void build()
     {
-        if (steps != null) return;
+        // Pictures come from the picture source of the moment (the backend replaces the headless one).
+        if (steps != null && ReferenceEquals(_builtWith, Graphics.sprites)) return;
+        _builtWith = Graphics.sprites;
         int n = 0;
         foreach (var f in frames) n += Math.Max(1, f?.hold ?? 1);
         steps = new Sprite[n];

@@ -52,6 +52,7 @@ public sealed class WuzuBrain : Component
 
     private readonly List<IDisposable> _subscriptions = new();
     private Action? _onRoomChange;
+    private IWuzuHouse? _followedHouse;
     private bool _waitingForHouse = true;
     private Action<bool>? _onExplore;
     private Action<AnimationStrategyBase, Transform?>? _onApply;
@@ -160,7 +161,7 @@ public sealed class WuzuBrain : Component
         _onRoomChange = thinkNextActionInRoom;
         _onApply = applyAnimStrat;
         WuzuWorld.onExploreStateChange += _onExplore;
-        WuzuWorld.onRoomChange += _onRoomChange;
+        followHouse();
         ApplyAnimation += _onApply;
         // As a subscription to the trip state would: told the current state at once.
         onExploreStateChange(WuzuWorld.isExploring());
@@ -173,14 +174,25 @@ public sealed class WuzuBrain : Component
         _subscriptions.Clear();
         _wuzuData?.unsubscribeEffects();
         if (_onExplore != null) WuzuWorld.onExploreStateChange -= _onExplore;
-        if (_onRoomChange != null) WuzuWorld.onRoomChange -= _onRoomChange;
+        followHouse(detach: true);
         if (_onApply != null) ApplyAnimation -= _onApply;
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    // The house may come after Wuzu: the first chance there is a room, Wuzu takes its place.
+    // Listens to the room changes of the house there is now (none once Wuzu goes).
+    private void followHouse(bool detach = false)
+    {
+        var house = detach ? null : WuzuWorld.house;
+        if (ReferenceEquals(house, _followedHouse)) return;
+        if (_followedHouse != null && _onRoomChange != null) _followedHouse.wuzuRoomChanged -= _onRoomChange;
+        _followedHouse = house;
+        if (house != null && _onRoomChange != null) house.wuzuRoomChanged += _onRoomChange;
+    }
+
+    // The house may come (or come again) after Wuzu: Wuzu follows it, and takes its place in it at the first chance.
     protected override void Update()
     {
+        if (!ReferenceEquals(WuzuWorld.house, _followedHouse)) followHouse();
         if (!_waitingForHouse) return;
         if (WuzuWorld.house?.wuzuCurrentRoom == null) return;
         _waitingForHouse = false;

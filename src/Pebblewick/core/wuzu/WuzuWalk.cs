@@ -16,7 +16,7 @@ public sealed class WuzuWalk : Component
     private float _homeX;
     private float _targetX;
     private float _restLeft;
-    private bool _active, _walking;
+    private bool _active, _walking, _starting;
 
     public bool isWalking => _active && _walking;
 
@@ -30,9 +30,10 @@ public sealed class WuzuWalk : Component
         _restMin = MathF.Max(0, restMin);
         _restMax = MathF.Max(_restMin, restMax);
         _range = MathF.Max(0.1f, range);
-        _homeX = transform.position.X;
         _active = true;
-        walkToNext();
+        _walking = false;
+        // Wuzu is put on its spot right after the strategy starts: the stroll begins from there, next frame.
+        _starting = true;
     }
 
     public void stop() => _active = false;
@@ -40,6 +41,13 @@ public sealed class WuzuWalk : Component
     protected override void Update()
     {
         if (!_active) return;
+        if (_starting)
+        {
+            _starting = false;
+            _homeX = transform.position.X;
+            walkToNext();
+            return;
+        }
         if (!_walking)
         {
             _restLeft -= Time.deltaTime;

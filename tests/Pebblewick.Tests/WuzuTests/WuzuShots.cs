@@ -1,0 +1,85 @@
+using System.Numerics;
+using Pebblewick.Platform;
+using Pebblewick.Platform.MonoGame;
+using Wuzu;
+using Wuzu.Furniture;
+
+namespace Pebblewick.Tests.WuzuBehaviour;
+
+/// <summary>Runs only when PEBBLEWICK_SHOTS names a folder: pictures of Wuzu's animations and worn items, to look at.</summary>
+public sealed class WuzuShotsFactAttribute : FactAttribute
+{
+    public WuzuShotsFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PEBBLEWICK_SHOTS"))) Skip = "pictures: set PEBBLEWICK_SHOTS to a folder to take them";
+    }
+}
+
+public class WuzuShots : WuzuFixture
+{
+    private static readonly string[][] SHEETS =
+    {
+        new[] { "idle", "idle_side", "sit", "read", "play", "wave" },
+        new[] { "walk", "sleep", "mine", "fish", "sit_bench", "idle" },
+    };
+
+    [WuzuShotsFact]
+    public void Wuzu_in_each_animation_with_a_hat_and_a_face_item()
+    {
+        string dir = Environment.GetEnvironmentVariable("PEBBLEWICK_SHOTS")!;
+        Directory.CreateDirectory(dir);
+        var brains = new List<WuzuBrain>();
+        Camera? cam = null;
+        int frame = 0;
+
+        int code = GameHost.Run(new HostOptions
+        {
+            headless = true,
+            contentRoot = AppContext.BaseDirectory,
+            dataRoot = folder.root,
+            fixedDelta = 1f / 60f,
+            onReady = () =>
+            {
+                var camObject = new SceneObject("Main Camera") { tag = Camera.MAIN_CAMERA_TAG };
+                camObject.transform.localPosition = new Vector3(0, 0.2f, -10);
+                cam = camObject.AddComponent<Camera>();
+                cam.orthographicSize = 3f;
+                cam.backgroundColor = Color.FromHex("#b07a4f");
+                var world = new SceneObject("World");
+                for (int i = 0; i < 6; i++) brains.Add(WuzuBrain.install(world.transform, new WuzuBrainContent()));
+            },
+            beforeFrame = () =>
+            {
+                // Each sheet twice, bare and then wearing a hat and glasses: posed, then pictured 50 frames on.
+                int k = frame / 60, at = frame % 60;
+                frame++;
+                if (k >= 2 * SHEETS.Length) return;
+                if (at == 1)
+                {
+                    if (k == SHEETS.Length)
+                    {
+                        // The game's own pictures of a straw hat and round glasses on the test items.
+                        Wuzu.Items.ItemCatalogue.getItem(TRAVEL_HAT)!.goSprite = Environment.GetEnvironmentVariable("WUZU_SHOT_HAT") ?? "items/15001";
+                        Wuzu.Items.ItemCatalogue.getItem(PLAIN_FACE)!.goSprite = Environment.GetEnvironmentVariable("WUZU_SHOT_FACE") ?? "items/16001";
+                        wear("hat:15100,face:16101");
+                    }
+                    pose(brains, SHEETS[k % SHEETS.Length]);
+                }
+                if (at == 50) ScreenCapture.service.Capture(Path.Combine(dir, $"wuzu-{k % SHEETS.Length}{(k >= SHEETS.Length ? "-worn" : "")}.png"));
+            },
+            shouldQuit = () => frame >= 2 * SHEETS.Length * 60,
+        });
+        Assert.Equal(0, code);
+    }
+
+    // Two columns, three rows, each Wuzu at 0.6 of its size.
+    private static void pose(List<WuzuBrain> brains, string[] names)
+    {
+        for (int i = 0; i < brains.Count; i++)
+        {
+            var s = strategy("Shot" + i, names[i], new Vector3(i % 2 == 0 ? -0.6f : 0.6f, 1.6f - (i / 2) * 2f, 0));
+            s.scale = new Vector3(0.6f, 0.6f, 1);
+            brains[i].applyAnimStrat(s, null);
+        }
+    }
+}
