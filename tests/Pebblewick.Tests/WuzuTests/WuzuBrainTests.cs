@@ -48,6 +48,22 @@ public class WuzuBrainTests : WuzuFixture
         return new FakePiece(reference, at, rotationY);
     }
 
+    [Fact]
+    public void Wuzu_installed_in_a_world_still_being_built_moves_in_when_it_wakes()
+    {
+        var world = new SceneObject("World");
+        world.SetActive(false);
+        _brain = WuzuBrain.install(world.transform, new WuzuBrainContent { roomIdleStrategies = { _idleA } });
+        Engine.RunFrames(1);
+        Assert.Null(_brain.currentStrategy);
+
+        world.SetActive(true);
+        Engine.RunFrames(2);
+        Assert.Same(_idleA, _brain.currentStrategy);
+        Assert.True(_brain.isShown);
+        Assert.Equal("wuzu/idle_front", _brain.animator.body.sprite?.name);
+    }
+
     [Theory]
     [InlineData(false, GameState.UNDERGROUND, false, true)]
     [InlineData(true, GameState.UNDERGROUND, false, false)]

@@ -46,7 +46,12 @@ public class WuzuShots : WuzuFixture
                 cam.orthographicSize = 3f;
                 cam.backgroundColor = Color.FromHex("#b07a4f");
                 var world = new SceneObject("World");
-                for (int i = 0; i < 6; i++) brains.Add(WuzuBrain.install(world.transform, new WuzuBrainContent()));
+                // The game's fits, with the pictured face item's fit given to the test item that wears its picture.
+                var content = new WuzuBrainContent();
+                var faceKey = Environment.GetEnvironmentVariable("WUZU_SHOT_FACE") ?? "items/16001";
+                if (int.TryParse(faceKey.Replace("items/", ""), out int faceId) && WuzuBrainContent.load().fitOf(faceId) is { } fit)
+                    content.wornFits.Add(new WornFit { ID = PLAIN_FACE, front = fit.front, side = fit.side, scale = fit.scale });
+                for (int i = 0; i < 6; i++) brains.Add(WuzuBrain.install(world.transform, content));
             },
             beforeFrame = () =>
             {

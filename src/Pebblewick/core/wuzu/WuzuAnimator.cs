@@ -10,10 +10,11 @@ namespace Wuzu;
 /// </summary>
 public sealed class WuzuAnimator : Component
 {
-    private SpriteAnimation _flipBook = null!;
-    private SpriteRenderer _body = null!;
+    private SpriteAnimation? _flipBook;
+    private SpriteRenderer? _body;
     private int _shownStep = -1;
     private WearableView _lastWear = WearableView.FRONT;
+    private bool _sideView;
     private Tween? _breath;
 
     /// <summary>The head anchor: moved and tilted to each pose's head.</summary>
@@ -32,15 +33,22 @@ public sealed class WuzuAnimator : Component
     /// <summary>The animation playing, or none.</summary>
     public WuzuAnimationSet? current { get; private set; }
 
-    public SpriteRenderer body => _body;
+    /// <summary>The body picture; there as soon as the animator is added, awake or not (scenes build inactive).</summary>
+    public SpriteRenderer body => _body ??= GetOrAddComponent<SpriteRenderer>();
 
-    protected override void Awake()
+    private SpriteAnimation flipBook
     {
-        _body = GetOrAddComponent<SpriteRenderer>();
-        _flipBook = GetOrAddComponent<SpriteAnimation>();
-        _flipBook.target = _body;
-        _flipBook.playOnEnable = false;
+        get
+        {
+            if (_flipBook != null) return _flipBook;
+            _flipBook = GetOrAddComponent<SpriteAnimation>();
+            _flipBook.target = body;
+            _flipBook.playOnEnable = false;
+            return _flipBook;
+        }
     }
+
+    protected override void Awake() => _ = flipBook;
 
     /// <summary>Plays <paramref name="set"/> from its first picture; none stops on the picture shown.</summary>
     public void play(WuzuAnimationSet? set)
@@ -51,15 +59,15 @@ public sealed class WuzuAnimator : Component
         transform.localScale = Vector3.One;
         if (set == null || set.frames.Length == 0)
         {
-            _flipBook.Stop();
+            flipBook.Stop();
             _shownStep = -1;
             return;
         }
         set.build();
-        _flipBook.frames = set.steps!;
-        _flipBook.frameRate = set.fps;
-        _flipBook.loop = set.loop;
-        _flipBook.Restart();
+        flipBook.frames = set.steps!;
+        flipBook.frameRate = set.fps;
+        flipBook.loop = set.loop;
+        flipBook.Restart();
         _shownStep = -1;
         showStep(0);
         if (set.breathe > 0 && set.breathSeconds > 0)
@@ -70,13 +78,21 @@ public sealed class WuzuAnimator : Component
     /// <summary>Tells the worn items again what the picture showing asked of them (a new hat was put on).</summary>
     public void reapplyWear()
     {
-        if (current != null) onWear?.Invoke(_lastWear);
+        if (current == null) return;
+        placeSeats();
+        onWear?.Invoke(_lastWear);
+    }
+
+    private void placeSeats()
+    {
+        if (hatSeat != null) hatSeat.localPosition = _sideView ? hatSeatSide : hatSeatFront;
+        if (faceSeat != null) faceSeat.localPosition = _sideView ? faceSeatSide : faceSeatFront;
     }
 
     protected override void LateUpdate()
     {
         if (current?.steps == null) return;
-        int i = _flipBook.frameIndex;
+        int i = flipBook.frameIndex;
         if (i != _shownStep) showStep(i);
     }
 
@@ -87,15 +103,15 @@ public sealed class WuzuAnimator : Component
         var set = current!;
         if (i < 0 || i >= set.steps!.Length) return;
         _shownStep = i;
-        _body.sprite = set.steps[i];
+        body.sprite = set.steps[i];
         var pose = set.stepPoses![i];
         if (head != null)
         {
             head.localPosition = pose.head;
             head.localEulerAngles = new Vector3(0, 0, pose.angle);
         }
-        if (hatSeat != null) hatSeat.localPosition = pose.side ? hatSeatSide : hatSeatFront;
-        if (faceSeat != null) faceSeat.localPosition = pose.side ? faceSeatSide : faceSeatFront;
+        _sideView = pose.side;
+        placeSeats();
         var wear = set.stepWear![i];
         if (wear == WearableView.KEEP) return;
         if (wear == WearableView.AUTO) wear = pose.side ? WearableView.SIDE : WearableView.FRONT;

@@ -49,6 +49,8 @@ public sealed class WuzuBrain : Component
     private WuzuAnimator _animator = null!;
     private SceneObject _visual = null!;
     private WuzuAnimationLibrary _library = null!;
+    private WuzuBrainContent _content = new();
+    private Transform? _hatSeat, _faceSeat;
 
     private readonly List<IDisposable> _subscriptions = new();
     private Action? _onRoomChange;
@@ -96,6 +98,9 @@ public sealed class WuzuBrain : Component
         animator.faceSeatSide = content.faceSeatSide;
 
         var brain = new WuzuBrain();
+        brain._content = content;
+        brain._hatSeat = hatSeat;
+        brain._faceSeat = faceSeat;
         brain._visual = visual;
         brain._animator = animator;
         brain._hatSpriteRenderer = hat;
@@ -411,11 +416,30 @@ public sealed class WuzuBrain : Component
         _faceSpriteRenderer.enabled = true;
     }
 
-    private void setHatSprite(ItemData? slot) =>
+    private void setHatSprite(ItemData? slot)
+    {
+        fit(slot, hat: true);
         setWorn(slot, _hatSpriteRenderer, ref _hatSideOffset);
+    }
 
-    private void setFaceSprite(ItemData? slot) =>
+    private void setFaceSprite(ItemData? slot)
+    {
+        fit(slot, hat: false);
         setWorn(slot, _faceSpriteRenderer, ref _faceSideOffset);
+    }
+
+    // Where on the head the item sits: its kind's seat, moved and scaled for the few items that sit apart.
+    private void fit(ItemData? slot, bool hat)
+    {
+        var f = slot?.itemReference != null ? _content.fitOf(slot.ID) : null;
+        var front = (hat ? _content.hatSeatFront : _content.faceSeatFront) + (f?.front ?? Vector3.Zero);
+        var side = (hat ? _content.hatSeatSide : _content.faceSeatSide) + (f?.side ?? Vector3.Zero);
+        float scale = (hat ? _content.hatScale : _content.faceScale) * (f?.scale ?? 1f);
+        if (hat) { _animator.hatSeatFront = front; _animator.hatSeatSide = side; }
+        else { _animator.faceSeatFront = front; _animator.faceSeatSide = side; }
+        var seat = hat ? _hatSeat : _faceSeat;
+        if (seat != null) seat.localScale = new Vector3(scale, scale, 1);
+    }
 
     // Necklaces are not drawn; wearing one still saves.
     private void setNeckSprite(ItemData? slot) => saveEquipped();

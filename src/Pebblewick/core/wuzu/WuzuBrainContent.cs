@@ -29,8 +29,18 @@ public sealed class WuzuBrainContent : DataAsset
     public Vector3 faceSeatFront = new(0, 0.01f, 0);
     public Vector3 faceSeatSide = new(0.27f, 0.03f, 0);
     public float faceScale = 0.68f;
+    /// <summary>Items that sit elsewhere on the head than their kind does (a moustache under the nose).</summary>
+    public List<WornFit> wornFits = new();
     /// <summary>Order of Wuzu's body in the character layer; the face item draws one above, the hat two.</summary>
     public int bodyOrder;
+
+    /// <summary>The fit of an item, or null when it sits where its kind sits.</summary>
+    public WornFit? fitOf(int itemID)
+    {
+        foreach (var f in wornFits)
+            if (f != null && f.ID == itemID) return f;
+        return null;
+    }
 
     /// <summary>The authored setup; a default one (reported) when it is missing.</summary>
     public static WuzuBrainContent load()
@@ -39,4 +49,13 @@ public sealed class WuzuBrainContent : DataAsset
         ErrorReport.errorOnce("wuzu-brain", $"The asset '{ASSET_NAME}' is missing; Wuzu has no idle strategies.");
         return new WuzuBrainContent { name = ASSET_NAME };
     }
+}
+
+/// <summary>How one worn item sits apart from its kind: moved on the head, seen from the front and the side, and scaled.</summary>
+public sealed class WornFit
+{
+    public int ID;
+    public Vector3 front;
+    public Vector3 side;
+    public float scale = 1f;
 }
