@@ -200,7 +200,11 @@ public sealed class FurnitureGO : Component, IAnimatable
     internal void resumePart()
     {
         var part = composite;
-        if (_shownPart?.strategy != null && part != null && part.enabled) _shownPart.strategy.animate(part);
+        if (_shownPart?.strategy == null || part == null || !part.enabled) return;
+        // From where the part was authored, not where its stopped tween left it.
+        part.transform.localPosition = _shownPart.localOffset;
+        part.color = _shownPart.spriteColor;
+        _shownPart.strategy.animate(part);
     }
 }
 
