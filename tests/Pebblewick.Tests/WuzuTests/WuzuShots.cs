@@ -3,6 +3,7 @@ using Pebblewick.Platform;
 using Pebblewick.Platform.MonoGame;
 using Wuzu;
 using Wuzu.Furniture;
+using Wuzu.Items;
 
 namespace Pebblewick.Tests.WuzuBehaviour;
 
@@ -76,6 +77,58 @@ public class WuzuShots : WuzuFixture
         });
         Assert.Equal(0, code);
     }
+
+    [WuzuShotsFact]
+    public void Wuzu_plays_with_pieces_in_the_top_room_one_of_them_flipped()
+    {
+        string dir = Environment.GetEnvironmentVariable("PEBBLEWICK_SHOTS")!;
+        Directory.CreateDirectory(dir);
+        var real = ItemCatalogueLoader.loadFolder(ItemCatalogueLoader.defaultDataFolder).catalogue;
+        real.setupItemDictionary();
+        ItemCatalogue.instance = real;
+        // Bed and armchair on the ground floor (the armchair flipped), the fireplace upstairs.
+        var pieces = new (int id, float x, float y, bool flipped)[] { (11001, 5, 0.5f, false), (11004, 18, 1, true), (11002, 14.5f, 13.5f, false) };
+        int frame = 0;
+        int code = GameHost.Run(new HostOptions
+        {
+            headless = true,
+            contentRoot = AppContext.BaseDirectory,
+            dataRoot = folder.root,
+            fixedDelta = 1f / 60f,
+            onReady = () =>
+            {
+                var camObject = new SceneObject("Main Camera") { tag = Camera.MAIN_CAMERA_TAG };
+                camObject.transform.localPosition = new Vector3(0, 0, -10);
+                var cam = camObject.AddComponent<Camera>();
+                cam.orthographicSize = 7f;
+                cam.backgroundColor = Color.FromHex("#4a3324");
+                var world = new SceneObject("World");
+                var manager = Wuzu.Room.HouseBuilder.build(world.transform, null);
+                foreach (var (id, x, y, flipped) in pieces)
+                {
+                    var reference = (FurnitureReference)ItemCatalogue.getItem(id)!;
+                    var piece = manager.spawnFurniture(reference);
+                    piece.transform.localEulerAngles = new Vector3(0, flipped ? 180 : 0, 0);
+                    manager.currentRoom!.addFurniture(x, y, piece);
+                    piece.pooledFurniture?.hideCover();
+                    manager.clearSelection();
+                    var brain = WuzuBrain.install(world.transform, new WuzuBrainContent());
+                    shotPieces.Add((brain, piece.transform, reference));
+                }
+            },
+            beforeFrame = () =>
+            {
+                frame++;
+                if (frame == 3)
+                    foreach (var (brain, at, reference) in shotPieces) brain.applyAnimStrat(reference.getRandomStrategy()!, at);
+                if (frame == 60) ScreenCapture.service.Capture(Path.Combine(dir, "wuzu-house.png"));
+            },
+            shouldQuit = () => frame >= 62,
+        });
+        Assert.Equal(0, code);
+    }
+
+    private readonly List<(WuzuBrain brain, Transform at, FurnitureReference reference)> shotPieces = new();
 
     // Two columns, three rows, each Wuzu at 0.6 of its size.
     private static void pose(List<WuzuBrain> brains, string[] names)
