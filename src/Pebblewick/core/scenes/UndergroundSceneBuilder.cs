@@ -35,7 +35,13 @@ public sealed class UndergroundSceneBuilder : SceneBuilder
         buildGround(world.transform);
         var screen = EditModeScreen.build();
         HouseBuilder.build(world.transform, screen);
-        WuzuBrain.install(world.transform);
+        // Wuzu's install needs its parts awake, so Wuzu moves in once the world has woken.
+        world.AddComponent<WuzuMovesIn>();
+    }
+
+    private sealed class WuzuMovesIn : Component
+    {
+        protected override void Awake() => WuzuBrain.install(transform);
     }
 
     private static void buildGround(Transform parent)

@@ -96,6 +96,7 @@ public static class EditModeScreen
             _stowButton = stow,
             _checkButton = check,
             _halfWidth = barWidth * 0.5f + PlacementUI.SIDE_OFFSET,
+            _keepAbove = BUBBLE_Y + BUBBLE_HEIGHT + 10f,
         };
         bar.sceneObject.AddComponent(placementUI);
         bar.sceneObject.SetActive(false);

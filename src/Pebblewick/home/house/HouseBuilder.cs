@@ -11,23 +11,16 @@ namespace Wuzu.Room;
 /// </summary>
 public static class HouseBuilder
 {
-    public const string TOP_ROOM = "TopRoom";
-    public const string FARM = "Farm";
-    public const string MIDDLE_ROOM = "MiddleRoom";
-    public const string BOTTOM_ROOM = "BottomRoom";
     public const string MANAGER = "RoomManager";
 
-    public static readonly Vector2 ROOM_SIZE = new(12f, 10f);
-    public const float CELL_SIZE = CONSTANTS.CELL_SIZE;
-    /// <summary>Wuzu stands on the ground floor at the room's bottom edge, on the upper floor at row 12 (6 units up).</summary>
-    public const float FLOOR0_HEIGHT = 0f;
-    public const float FLOOR1_HEIGHT = RoomGrid.UPPER_FLOOR_ROW * CELL_SIZE;
-    /// <summary>The farm's soil line, above its front planks.</summary>
-    public const float FARM_FLOOR_HEIGHT = 1.1f;
+    public static readonly Vector2 ROOM_SIZE = FurnitureRooms.ROOM_SIZE;
+    /// <summary>Where Wuzu stands on the farm: on its boards, not at the picture's bottom edge.</summary>
+    public const float FARM_FLOOR_HEIGHT = 1.8f;
 
     /// <summary>Top room, farm beside it, the room below the top room, the room below that.</summary>
     public static readonly Vector2[] ROOM_CENTRES = { new(0, 0), new(12.5f, 0), new(0, -10.5f), new(0, -21f) };
-    private static readonly string[] NAMES = { TOP_ROOM, FARM, MIDDLE_ROOM, BOTTOM_ROOM };
+    /// <summary>Also the names of the rooms' layout files.</summary>
+    public static IReadOnlyList<string> NAMES => FurnitureRooms.WORLD_ROOM_NAMES;
 
     /// <summary>
     /// Builds the four rooms, their pool of furniture holders and the house object under <paramref name="world"/>,
@@ -35,14 +28,24 @@ public static class HouseBuilder
     /// </summary>
     public static RoomManager build(Transform world, EditModeScreen.Parts? screen)
     {
-        FurniturePools.install(world, holders: 8, dashes: 48);
-        var rooms = new RoomGrid[NAMES.Length];
-        var covers = new SceneObject?[NAMES.Length];
-        for (int i = 0; i < NAMES.Length; i++)
+        int n = NAMES.Count;
+        var covers = new SceneObject?[n];
+        var slabs = new SpriteRenderer?[n];
+        for (int i = 0; i < n; i++)
         {
             if (i >= 2) covers[i] = lockedCover(world, NAMES[i], ROOM_CENTRES[i]);
-            rooms[i] = i == 1 ? farm(world, ROOM_CENTRES[i]) : room(world, NAMES[i], ROOM_CENTRES[i]);
+            if (i == FurnitureRooms.FARM_INDEX) farm(world, NAMES[i], ROOM_CENTRES[i]);
+            else slabs[i] = room(world, NAMES[i], ROOM_CENTRES[i]);
         }
+        // The grids themselves, with the room values every room shares; the house initialises them when it wakes.
+        var rooms = FurnitureRooms.install(world, ROOM_CENTRES, NAMES, initialize: false);
+        for (int i = 0; i < n; i++)
+        {
+            rooms[i].bound = boundsOf(ROOM_CENTRES[i]);
+            rooms[i]._secondFloorSprite = slabs[i];
+        }
+        var farmGrid = rooms[FurnitureRooms.FARM_INDEX];
+        farmGrid.floor0Height = farmGrid.floor1Height = FARM_FLOOR_HEIGHT;
 
         var o = new SceneObject(MANAGER, world);
         var house = new RoomManager
@@ -65,43 +68,21 @@ public static class HouseBuilder
     public static Bounds boundsOf(Vector2 centre) =>
         new(centre.X - ROOM_SIZE.X / 2f, centre.X + ROOM_SIZE.X / 2f, centre.Y - 2.5f, centre.Y + 3.5f);
 
-    private static RoomGrid room(Transform world, string name, Vector2 centre)
+    // A room's pictures; the front of its upper floor is handed to the grid, which draws it over the furniture.
+    private static SpriteRenderer room(Transform world, string name, Vector2 centre)
     {
         var o = roomObject(world, name, centre);
         // Back walls first (the wallpaper goes on these), then the timber frame with both floors over them.
         sprite(o.transform, "GroundWall", "rooms/wall_ground", new Vector2(0, -2.5f), "Room", 0);
         sprite(o.transform, "UpperWall", "rooms/wall_upper", new Vector2(0, 3f), "Room", 0);
         sprite(o.transform, "Frame", "rooms/room_frame", Vector2.Zero, "Room", 1);
-        var slab = sprite(o.transform, "UpperFloorFront", "rooms/slab_front", new Vector2(0, 0.5f), "Furniture", 15000);
-        var grid = new RoomGrid
-        {
-            bound = boundsOf(centre),
-            roomSize = ROOM_SIZE,
-            cellSize = CELL_SIZE,
-            floor0Height = FLOOR0_HEIGHT,
-            floor1Height = FLOOR1_HEIGHT,
-            _secondFloorSprite = slab,
-            roomType = RoomType.ROOM,
-        };
-        o.AddComponent(grid);
-        return grid;
+        return sprite(o.transform, "UpperFloorFront", "rooms/slab_front", new Vector2(0, 0.5f), "Furniture", 15000);
     }
 
-    private static RoomGrid farm(Transform world, Vector2 centre)
+    private static void farm(Transform world, string name, Vector2 centre)
     {
-        var o = roomObject(world, FARM, centre);
+        var o = roomObject(world, name, centre);
         sprite(o.transform, "Field", "rooms/farm", Vector2.Zero, "Room", 0);
-        var grid = new RoomGrid
-        {
-            bound = boundsOf(centre),
-            roomSize = ROOM_SIZE,
-            cellSize = CELL_SIZE,
-            floor0Height = FARM_FLOOR_HEIGHT,
-            floor1Height = FARM_FLOOR_HEIGHT,
-            roomType = RoomType.FARM,
-        };
-        o.AddComponent(grid);
-        return grid;
     }
 
     private static SceneObject roomObject(Transform world, string name, Vector2 centre)

@@ -6,7 +6,8 @@ namespace Wuzu.Room;
 
 /// <summary>
 /// The button bar under the selected piece: flip, stow (not during the tutorial) and check. It stays on the screen
-/// whatever the piece's position: its centre is kept at least half its width (plus a margin) from either side.
+/// whatever the piece's position: its centre is kept at least half its width (plus a margin) from either side, and
+/// where the bar would fall on the edit list (a piece on the ground floor) it goes just above the piece instead.
 /// </summary>
 public sealed class PlacementUI : Component
 {
@@ -18,6 +19,8 @@ public sealed class PlacementUI : Component
     internal Button? _checkButton;
     internal RoomManager? _roomManager;
     [SerializeField] internal float _halfWidth;
+    /// <summary>The bar's bottom stays above this (canvas units from the bottom): the top of the edit list.</summary>
+    [SerializeField] internal float _keepAbove;
 
     private Action? _flip, _stow, _check;
 
@@ -65,6 +68,12 @@ public sealed class PlacementUI : Component
         float scale = canvas != null ? canvas.scaleFactor : 1f;
         float canvasWidth = Screen.width / scale;
         float x = screen.X / scale, y = screen.Y / scale;
+        float barHeight = rectTransform.sizeDelta.Y;
+        if (y - barHeight < _keepAbove)
+        {
+            var above = cam.WorldToScreenPoint(new Vector3(p.X, p.Y + height * 0.25f + 0.35f, p.Z));
+            y = above.Y / scale + barHeight;
+        }
         float lo = _halfWidth, hi = canvasWidth - _halfWidth;
         x = x < lo ? lo : x > hi ? hi : x;
         rectTransform.anchoredPosition = new Vector2(x, y);

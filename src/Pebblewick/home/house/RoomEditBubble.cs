@@ -283,6 +283,7 @@ public sealed class RoomEditBubble : Component
 public sealed class PlacableItem : Component
 {
     public const float CELL = 230f;
+    public const string ENTRY_NAME = "PlacableItem";
 
     internal Image _itemIcon = null!;
     internal Label _itemSizeLabel = null!;
@@ -319,6 +320,8 @@ public sealed class PlacableItem : Component
     {
         _itemData = data;
         _placeitButton = placeit;
+        // Named by its item, so scripts and the tutorial can find one entry.
+        sceneObject.name = ENTRY_NAME + data.ID;
         _itemIcon.sprite = reference.iconSprite.isSet ? reference.iconSprite.sprite : reference.goSprite.sprite;
         _itemIcon.rectTransform.localScale = reference.iconScaleVec3 with { Z = 1f };
         var size = reference.furnitureGridSize;
@@ -332,6 +335,7 @@ public sealed class PlacableItem : Component
         transform.DOKill();
         transform.localScale = Vector3.One;
         _itemData = null;
+        sceneObject.name = ENTRY_NAME;
     }
 
     private void onClick()
