@@ -48,8 +48,15 @@ public abstract class WuzuFixture : IDisposable
     protected readonly FakeHouse house = new();
     protected readonly List<(int id, bool withEffect)> albumRequests = new();
 
+    // Other tests point the asset folder elsewhere; Wuzu reads the game's own animations and head anchors.
+    private readonly string _previousAssets = DataAssets.folder;
+    private readonly string _previousContent = ItemCatalogueLoader.contentFolder;
+
     protected WuzuFixture()
     {
+        ItemCatalogueLoader.contentFolder = Path.Combine(AppContext.BaseDirectory, "content");
+        DataAssets.folder = Path.Combine(ItemCatalogueLoader.contentFolder, "data", DataAssets.ASSET_FOLDER);
+        DataAssets.Reset();
         Engine.Boot(clock);
         Services.UseTestDoubles();
         Services.dataFolder = folder;
@@ -75,6 +82,10 @@ public abstract class WuzuFixture : IDisposable
         GameManager.instance.gameState.Value = GameState.LOADING;
         SaveSystem.reset();
         folder.Dispose();
+        DataAssets.folder = _previousAssets;
+        ItemCatalogueLoader.contentFolder = _previousContent;
+        DataAssets.Reset();
+        WuzuPoses.reset();
     }
 
     private static void resetStatics()
