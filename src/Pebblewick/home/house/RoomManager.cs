@@ -417,6 +417,11 @@ public sealed class RoomManager : Component, IRoomHouse, IWuzuHouse
                 {
                     currentRoom?.removeFurniture(piece);
                     piece.setSortingLayer(RUNTIME.SORTING_ID_CHARACTER);
+                    // The finger owns the piece now: a selection bounce or a jiggle must not pull it back.
+                    var t = piece.transform;
+                    t.DOKill();
+                    t.localScale = Vector3.One;
+                    t.localEulerAngles = new Vector3(0, t.localEulerAngles.Y, 0);
                 }
                 hideControlUI();
                 break;
