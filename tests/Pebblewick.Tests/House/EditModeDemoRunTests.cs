@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Pebblewick.Platform;
+using Wuzu.Inventory;
+using Wuzu.Room;
+using Wuzu.Save;
+
+namespace Pebblewick.Tests.HouseAndEditMode;
+
+using Services = Pebblewick.Platform.Services;
+
+/// <summary>
+/// The committed edit-mode demo played by the real executable, headless, twice over one data folder: the first run
+/// furnishes the top room, the second starts the game again. The saved layout and bag are read back here.
+/// </summary>
+public sealed class EditModeDemoRunTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
+    private static readonly string[] SCRIPTS = { "edit-mode.txt", "edit-mode-restart.txt" };
+    private readonly string _folder = Directory.CreateTempSubdirectory("pebblewick-edit-demo-").FullName;
+
+    public void Dispose()
+    {
+        Services.UseTestDoubles();
+        SaveSystem.reset();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public void The_edit_mode_demo_furnishes_the_room_and_a_restart_finds_it_as_left()
+    {
+        // The scripts run from a copy, so their screenshots land in the temporary folder.
+        var source = demoFolder();
+        foreach (var s in SCRIPTS) File.Copy(Path.Combine(source, s), Path.Combine(_folder, s));
+        string data = Path.Combine(_folder, "data");
+
+        var first = runDesktop("--headless", "--data-dir", data, "--script", Path.Combine(_folder, SCRIPTS[0]));
+        Assert.True(first.exitCode == 0, $"first run: exit code {first.exitCode}\n{first.output}");
+        var afterFirst = readSaves(data);
+        // The map table, the vase on its top, the flipped armchair on the right; the cushion went back to the bag.
+        Assert.Equal(new[] { (11010, 5.5f, 0.5f, false), (11081, 5f, 2.5f, false), (11004, 17f, 1f, true) }, afterFirst.layout);
+        Assert.Equal(new[] { 11012 }, afterFirst.bag);
+
+        // The second run checks the loaded pieces itself (expect-object) and must leave the record alone.
+        var second = runDesktop("--headless", "--data-dir", data, "--script", Path.Combine(_folder, SCRIPTS[1]));
+        Assert.True(second.exitCode == 0, $"second run: exit code {second.exitCode}\n{second.output}");
+        Assert.Equal(afterFirst.layout, readSaves(data).layout);
+
+        var shots = Directory.GetFiles(Path.Combine(_folder, "shots", "edit-mode"), "*.png");
+        Assert.Equal(18, shots.Length);
+    }
+
+    private static ((int, float, float, bool)[] layout, int[] bag) readSaves(string data)
+    {
+        Services.dataFolder = new DataFolder(data);
+        SaveSystem.reset();
+        Cryptography.configure(SaveCipherSettings.defaults);
+        Assert.True(SaveSystem.load<SavedFurnitureWrapper>("TopRoom", out var room), "no layout record for the top room");
+        Assert.True(SaveSystem.load<InventoryWrapper>(FILENAMES.INVENTORY_SAVE, out var bag), "no bag record");
+        return (room.saveData.Select(d => (d.ID, d.coordX, d.coordY, d.isFlipped)).ToArray(),
+            bag.itemData.Where(s => s.ID > 0).Select(s => s.ID).ToArray());
+    }
+
+    /// <summary>demo/scripts of the repository this test was built from.</summary>
+    private static string demoFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "demo", "scripts");
+            if (File.Exists(Path.Combine(candidate, SCRIPTS[0]))) return candidate;
+        }
+        Assert.Fail($"no demo/scripts/{SCRIPTS[0]} above {AppContext.BaseDirectory}");
+        return "";
+    }
+
+    private static (int exitCode, string output) runDesktop(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Pebblewick.Desktop.dll");
+        Assert.True(File.Exists(dll), $"the executable is not built at {dll}");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        start.Environment.Remove("PEBBLEWICK_DATA_DIR");
+
+        using var p = Process.Start(start)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            Assert.Fail($"the executable did not finish within {Timeout.TotalSeconds} s\n{stderr.Result}");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stderr.Result + stdout.Result);
+    }
+}
