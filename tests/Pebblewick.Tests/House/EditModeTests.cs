@@ -178,4 +178,32 @@ public class EditModeTests : HouseFixture
         Assert.Equal(1, bag.getItemCount(CHAIR));
         Assert.Empty(CarriedPieces.waiting);
     }
+
+    [Fact]
+    public void Placing_from_the_bag_screen_opens_edit_mode_and_takes_the_piece_out_a_moment_later()
+    {
+        var chair = give(CHAIR);
+        var sprinkler = give(SPRINKLER);
+        int hidden = 0;
+
+        // On the farm a floor-only piece is refused.
+        house.moveToRoom(RoomManager.FARM);
+        seconds(0.5f);
+        house.placeFromBag(chair, () => hidden++);
+        Assert.Equal(RoomManager.NOT_ON_FARM_MESSAGE, toast);
+        Assert.Equal((0, GameState.UNDERGROUND), (hidden, GameManager.instance.gameState.Value));
+
+        // In a room a sprinkler goes to the farm first, and lands on its spot.
+        house.moveToRoom(RoomManager.TOP_ROOM);
+        seconds(0.5f);
+        house.placeFromBag(sprinkler, () => hidden++);
+        Assert.Equal(1, hidden);
+        Assert.Equal(RoomManager.FARM, house.currentRoomIndex);
+        seconds(0.1f);
+        Assert.Null(house.selectedFurnitureGO);
+        seconds(0.2f);
+        Assert.Equal(GameState.ROOM_PLACEMENT, GameManager.instance.gameState.Value);
+        Assert.True(house.currentRoom!.hasFurniture(house.selectedFurnitureGO!));
+        Assert.Equal(0, bag.getItemCount(SPRINKLER));
+    }
 }

@@ -512,6 +512,9 @@ public sealed class RoomManager : Component, IRoomHouse, IWuzuHouse
     /// <summary>A tapped or spawned piece becomes the selection, unless it holds others up.</summary>
     public void furnitureSelected(FurnitureGO piece)
     {
+        var room = currentRoom;
+        // Only a placed piece can be tapped into the selection: not one shrinking back into the bag.
+        if (!ReferenceEquals(piece, selectedFurnitureGO) && (room == null || !room.hasFurniture(piece))) return;
         if (hasDependency(piece))
         {
             GlobalCanvas.instance.centerMessage.showMessage(SUPPORTS_OTHERS_MESSAGE);
@@ -524,7 +527,6 @@ public sealed class RoomManager : Component, IRoomHouse, IWuzuHouse
         }
         var t = piece.transform;
         t.DOKill();
-        var room = currentRoom;
         // A bounce cut short must not leave a placed piece off its cell.
         if (room != null && room.furnitures.TryGetValue(piece, out var placed))
         {
