@@ -44,6 +44,7 @@ public abstract class HouseFixture : IDisposable
     protected EditModeScreen.Parts screen = null!;
     private IDisposable? _controls;
     private readonly List<SceneObject> _roots = new();
+    private readonly GameManager _previousManager;
 
     protected HouseFixture()
     {
@@ -62,6 +63,9 @@ public abstract class HouseFixture : IDisposable
         var result = ItemCatalogueLoader.loadTexts(new[] { ("items.json", CATALOGUE) });
         result.catalogue.setupItemDictionary();
         ItemCatalogue.instance = result.catalogue;
+        // A manager of our own with the house's swipe control, whatever asset folder an earlier test left.
+        _previousManager = GameManager.instance;
+        GameManager.instance = new GameManager { touchControls = new TouchControlBase[] { new UndergroundNavigationControl() } };
         GameManager.instance.gameState.Value = GameState.UNDERGROUND;
         // As the boot does: each state switches on exactly its touch control.
         _controls = GameManager.instance.gameState.Subscribe(GameManager.instance.registerTouchControls);
@@ -77,6 +81,8 @@ public abstract class HouseFixture : IDisposable
         RawInput.scripted = false;
         _controls?.Dispose();
         GameManager.instance.gameState.Value = GameState.LOADING;
+        GameManager.instance.registerTouchControls(GameState.LOADING);
+        GameManager.instance = _previousManager;
         resetStatics();
         ItemCatalogue.instance = new ItemCatalogue();
         SaveSystem.reset();
