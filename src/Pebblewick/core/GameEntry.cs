@@ -15,6 +15,7 @@ public static class GameEntry
         SceneManager.Register(new IntroSceneBuilder());
         SceneManager.Register(new UndergroundSceneBuilder());
         SceneManager.Register(new GeneralUISceneBuilder());
+        GameScriptCommands.register();
         SceneManager.sceneLoaded -= onSceneLoaded;
         SceneManager.sceneLoaded += onSceneLoaded;
     }

@@ -171,7 +171,8 @@ public sealed class SideScrollControlTests : CameraFixture
         var house = Assert.IsType<UndergroundNavigationControl>(gm.getControl(GameState.UNDERGROUND));
         var outside = Assert.IsType<ExteriorNavigationControl>(gm.getControl(GameState.EXTERIOR));
         var cave = Assert.IsType<CaveNavigationControl>(gm.getControl(GameState.CAVE));
-        Assert.Equal(3, gm.touchControls.Length);
+        Assert.Equal(4, gm.touchControls.Length);
+        Assert.IsType<Wuzu.Room.RoomEditorControl>(gm.getControl(GameState.ROOM_PLACEMENT));
         Assert.Equal(EXTERIOR, outside.bounds);
         Assert.Equal((CAVE_OPEN, CAVE_LOCKED), (cave._bounds, cave._lockedBounds));
         Assert.True(outside._drag > 0f && cave._drag > 0f);

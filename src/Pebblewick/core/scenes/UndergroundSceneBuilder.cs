@@ -17,7 +17,6 @@ public sealed class UndergroundSceneBuilder : SceneBuilder
     public static readonly Vector2[] ROOM_CENTRES = HouseBuilder.ROOM_CENTRES;
 
     // The house's script steps (bag, money) are known as soon as the world can be built.
-    public UndergroundSceneBuilder() => GameScriptCommands.register();
 
     public override string sceneName => SceneFlow.UNDERGROUND;
 
