@@ -30,20 +30,20 @@ public sealed class DesktopRunTests : IDisposable
             quit
             """);
 
-        var run = RunDesktop("--headless", "--gallery", "--data-dir", Path.Combine(_folder, "data"), "--script", script);
-        Assert.True(run.exitCode == 0, $"exit code {run.exitCode}\n{run.stderr}");
+        var run = DesktopProcess.Run(Timeout, "--headless", "--gallery", "--data-dir", Path.Combine(_folder, "data"), "--script", script);
+        Assert.True(run.exitCode == 0, $"exit code {run.exitCode}\n{run.output}");
 
         var view = Letterbox.Fit(new HostOptions().windowWidth, new HostOptions().windowHeight);
-        var before = Load(Path.Combine(_folder, "shots/before.png"), run.stderr);
-        var after = Load(Path.Combine(_folder, "shots/after.png"), run.stderr);
+        var before = Load(Path.Combine(_folder, "shots/before.png"), run.output);
+        var after = Load(Path.Combine(_folder, "shots/after.png"), run.output);
         Assert.Equal((view.width, view.height), (before.width, before.height));
         Assert.Equal((view.width, view.height), (after.width, after.height));
 
         // A point inside the button, clear of its label.
         var probe = GallerySceneBuilder.ButtonProbe;
         int px = (int)(probe.X / Letterbox.ASPECT_WIDTH * view.width), py = (int)(probe.Y / Letterbox.ASPECT_HEIGHT * view.height);
-        AssertColour(GallerySceneBuilder.ButtonIdle, before.PixelAt(px, py), "before the tap", run.stderr);
-        AssertColour(GallerySceneBuilder.ButtonClicked, after.PixelAt(px, py), "after the tap", run.stderr);
+        AssertColour(GallerySceneBuilder.ButtonIdle, before.PixelAt(px, py), "before the tap", run.output);
+        AssertColour(GallerySceneBuilder.ButtonClicked, after.PixelAt(px, py), "after the tap", run.output);
     }
 
     [Fact]
@@ -92,36 +92,5 @@ public sealed class DesktopRunTests : IDisposable
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}\n{stderr}");
         return PictureRasterizer.DecodeBitmap(path);
-    }
-
-    /// <summary>The built executable next to this test assembly, run with dotnet; killed after the timeout.</summary>
-    private static (int exitCode, string stderr) RunDesktop(params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Pebblewick.Desktop.dll");
-        Assert.True(File.Exists(dll), $"the executable is not built at {dll}");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        start.Environment.Remove("PEBBLEWICK_DATA_DIR");
-
-        using var p = Process.Start(start)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(Timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            Assert.Fail($"the executable did not finish within {Timeout.TotalSeconds} s\n{stderr.Result}");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stderr.Result + stdout.Result);
     }
 }

@@ -33,7 +33,7 @@ public sealed class EditModeDemoRunTests : IDisposable
         foreach (var s in SCRIPTS) File.Copy(Path.Combine(source, s), Path.Combine(_folder, s));
         string data = Path.Combine(_folder, "data");
 
-        var first = runDesktop("--headless", "--data-dir", data, "--script", Path.Combine(_folder, SCRIPTS[0]));
+        var first = Pebblewick.Tests.EndToEnd.DesktopProcess.Run(Timeout, "--headless", "--data-dir", data, "--script", Path.Combine(_folder, SCRIPTS[0]));
         Assert.True(first.exitCode == 0, $"first run: exit code {first.exitCode}\n{first.output}");
         var afterFirst = readSaves(data);
         // The map table, the vase on its top, the flipped armchair on the right; the cushion went back to the bag.
@@ -41,7 +41,7 @@ public sealed class EditModeDemoRunTests : IDisposable
         Assert.Equal(new[] { 11012 }, afterFirst.bag);
 
         // The second run checks the loaded pieces itself (expect-object) and must leave the record alone.
-        var second = runDesktop("--headless", "--data-dir", data, "--script", Path.Combine(_folder, SCRIPTS[1]));
+        var second = Pebblewick.Tests.EndToEnd.DesktopProcess.Run(Timeout, "--headless", "--data-dir", data, "--script", Path.Combine(_folder, SCRIPTS[1]));
         Assert.True(second.exitCode == 0, $"second run: exit code {second.exitCode}\n{second.output}");
         Assert.Equal(afterFirst.layout, readSaves(data).layout);
 
@@ -70,35 +70,5 @@ public sealed class EditModeDemoRunTests : IDisposable
         }
         Assert.Fail($"no demo/scripts/{SCRIPTS[0]} above {AppContext.BaseDirectory}");
         return "";
-    }
-
-    private static (int exitCode, string output) runDesktop(params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Pebblewick.Desktop.dll");
-        Assert.True(File.Exists(dll), $"the executable is not built at {dll}");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        start.Environment.Remove("PEBBLEWICK_DATA_DIR");
-
-        using var p = Process.Start(start)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(Timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            Assert.Fail($"the executable did not finish within {Timeout.TotalSeconds} s\n{stderr.Result}");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stderr.Result + stdout.Result);
     }
 }

@@ -23,15 +23,6 @@ public sealed class SaveInteropTests : IDisposable
         _data.Dispose();
     }
 
-    private static string? RepoFile(string relative)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, relative);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
 
     private static bool Has(string tool)
     {
@@ -43,7 +34,7 @@ public sealed class SaveInteropTests : IDisposable
     [Fact]
     public void A_game_save_decrypts_with_python_and_openssl_to_the_compact_json()
     {
-        var script = RepoFile(Path.Combine("scripts", "decrypt-save.py"));
+        var script = Pebblewick.Tests.EndToEnd.DesktopProcess.RepoFile(Path.Combine("scripts", "decrypt-save.py"));
         if (script == null || !Has("python3") || !Has("openssl")) return; // the tools are not on this machine
 
         var record = new InventoryWrapper();

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+
+namespace Pebblewick.Tests.EndToEnd;
+
+/// <summary>Runs the built executable (next to the test assembly) headless, as a player's machine would.</summary>
+public static class DesktopProcess
+{
+    /// <summary>Exit code and everything it wrote; killed and failed after <paramref name="timeout"/>.</summary>
+    public static (int exitCode, string output) Run(TimeSpan timeout, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Pebblewick.Desktop.dll");
+        Assert.True(File.Exists(dll), $"the executable is not built at {dll}");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        start.Environment.Remove("PEBBLEWICK_DATA_DIR");
+
+        using var p = Process.Start(start)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            Assert.Fail($"the executable did not finish within {timeout.TotalSeconds} s\n{stderr.Result}");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stderr.Result + stdout.Result);
+    }
+
+    /// <summary>A file of the repository this test was built from, found by walking up from the test's folder.</summary>
+    public static string? RepoFile(string relative)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, relative);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
