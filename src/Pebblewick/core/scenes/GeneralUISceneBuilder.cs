@@ -77,9 +77,10 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         explore.rectTransform.AnchorAt(0.5f, 0f).Pos(0, 60);
         var editor = captionedButton(root, "RoomEditorButton", "ui/icon_edit", "menuEdit", 200);
         editor.rectTransform.AnchorAt(0f, 0f).Pos(40, 60);
-        // Edit mode has its own controls; the house's buttons step aside meanwhile.
+        // Edit mode has its own controls; the explore button steps aside meanwhile. The edit button stays
+        // (it toggles the edit bubble) and shows only in the house view.
         hideInEditMode(explore.sceneObject);
-        hideInEditMode(editor.sceneObject);
+        editor.sceneObject.AddComponent<Wuzu.Room.RoomEditShower>();
 
         buildScreens();
     }
