@@ -43,20 +43,26 @@ public class SteadyStateTests
         for (int i = 0; i < 10; i++) { Engine.Step(Dt); list.Clear(); UIRenderer.Draw(list); }
         Assert.True(list.count > 100);
 
-        // The list coasts, so every frame moves the content and re-checks its layout.
-        scroll.velocity = new Vector2(0, 2000);
-        Engine.Step(Dt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
+        // The list coasts, so every frame moves the content and re-checks its layout. The first pass warms
+        // every path the coast takes (one-time set-up must not count, whichever tests ran before); the second is measured.
+        long allocated = 0;
+        for (int pass = 0; pass < 2; pass++)
         {
-            // The pointer hovers and moves over the list, as a mouse does.
-            RawInput.pointerPosition = new Vector2(300 + (i % 5), 700);
+            scroll.velocity = new Vector2(0, 2000);
             Engine.Step(Dt);
-            list.Clear();
-            UIRenderer.Draw(list);
-            EventSystem.IsPointerOverUI(RawInput.pointerPosition);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++)
+            {
+                // The pointer hovers and moves over the list, as a mouse does.
+                RawInput.pointerPosition = new Vector2(300 + (i % 5), 700);
+                Engine.Step(Dt);
+                list.Clear();
+                UIRenderer.Draw(list);
+                EventSystem.IsPointerOverUI(RawInput.pointerPosition);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.True(content.anchoredPosition.Y > 100);
     }
 }
