@@ -68,7 +68,6 @@ public static class SceneFlow
         ui.allowSceneActivation = true;
         while (!world.isDone) yield return null;
         while (!ui.isDone) yield return null;
-        while (!world.isDone || !ui.isDone) yield return null;
         var worldScene = SceneManager.GetSceneByName(UNDERGROUND);
         if (worldScene != null) SceneManager.SetActiveScene(worldScene);
     }
