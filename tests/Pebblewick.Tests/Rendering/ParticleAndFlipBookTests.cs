@@ -105,7 +105,9 @@ public class ParticleAndFlipBookTests
         sim.settings.gravity = new Vector2(0, -9.8f);
         sim.Play();
         var frame = Matrix3x2.CreateTranslation(3, 4);
-        sim.Step(1 / 60f, frame);
+        // A first run of the same length warms up the runtime (tiered compilation, first-use statics), so only
+        // the steady state counts.
+        for (int i = 0; i < 120; i++) sim.Step(1 / 60f, frame);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 120; i++) sim.Step(1 / 60f, frame);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
