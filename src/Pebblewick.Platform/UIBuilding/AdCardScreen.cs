@@ -82,6 +82,9 @@ public sealed class AdCardDriver : Component
     private Action? _onEnded;
     private Action? _onCancelled;
 
+    /// <summary>The card on screen, or null: the back key gives its advert up as the close button does.</summary>
+    public static AdCardDriver? showing { get; private set; }
+
     internal void setup(Label countdown, RectTransform picture, AdCardLook look)
     {
         _countdown = countdown;
@@ -96,6 +99,7 @@ public sealed class AdCardDriver : Component
         _endsAt = Time.unscaledTimeAsDouble + Math.Max(0, seconds);
         _shownSeconds = -1;
         sceneObject.SetActive(true);
+        showing = this;
         sceneObject.transform.SetAsLastSibling();
         Tweens.Kill(_picture);
         _picture.localScale = Vector3.One;
@@ -113,7 +117,7 @@ public sealed class AdCardDriver : Component
         done();
     }
 
-    internal void cancel()
+    public void cancel()
     {
         var cancelled = _onCancelled;
         if (_onEnded == null) return;
@@ -121,8 +125,14 @@ public sealed class AdCardDriver : Component
         cancelled?.Invoke();
     }
 
+    protected override void OnDestroy()
+    {
+        if (showing == this) showing = null;
+    }
+
     private void finish()
     {
+        if (showing == this) showing = null;
         _onEnded = null;
         _onCancelled = null;
         Tweens.Kill(_picture);

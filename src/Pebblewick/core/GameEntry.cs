@@ -23,16 +23,9 @@ public static class GameEntry
     /// <summary>Pieces of one area that sit in another's scene, joined once both exist.</summary>
     private static void onSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (scene.name != SceneFlow.GENERAL_UI) return;
-        var canvas = scene.Find("GeneralUI");
-        var coins = canvas?.transform.FindDeep(GeneralUISceneBuilder.COIN_PLACE) as RectTransform;
-        var gems = canvas?.transform.FindDeep(GeneralUISceneBuilder.GEM_PLACE) as RectTransform;
-        if (canvas == null || coins == null || gems == null)
-        {
-            Log.Warn("The main interface has no currency counter places.");
-            return;
-        }
-        CurrencyHud.attach(canvas.transform, coins, gems);
+        if (scene.name != SceneFlow.GENERAL_UI || MainInterface.current is not { } main) return;
+        var parts = main.parts;
+        CurrencyHud.attach(parts.canvas.transform, parts.coins, parts.gems);
     }
 
     /// <summary>True once <see cref="RegisterScenes"/> has made the first scene available.</summary>

@@ -164,7 +164,7 @@ public class CurrencyTests : ManagerFixture
         var coinAmount = SceneObject.CreateUI("Amount", coinPlace).AddComponent<Label>();
         var gemPlace = SceneObject.CreateUI("GemCounter", canvasObject.transform).rectTransform!;
 
-        var hud = CurrencyHud.attach(canvasObject.transform, coinPlace, gemPlace);
+        var hud = CurrencyHud.attach(canvasObject.transform, new CounterPlace(coinPlace, coinIcon, coinAmount), new CounterPlace(gemPlace, null, null));
         Engine.Step(1f / 60f);
 
         Assert.Same(coinAmount, hud.coinText.label);

@@ -55,6 +55,8 @@ public abstract class FrameFixture : IDisposable
     private static void resetStatics()
     {
         DepthController.resetForTests();
+        MainInterface.resetStatics();
+        InventoryManager.resetStatics();
         ItemParticleManager.resetForTests();
         UndergroundCanvas.resetForTests();
         InventoryCanvas.resetForTests();

@@ -38,21 +38,21 @@ public sealed class CurrencyHud : Component
     }
 
     /// <summary>
-    /// Makes two existing counter places live: each place's "Amount" label (made when missing) shows its total,
-    /// and particles fly to its "Icon" (or to the place itself). The particle layer is added last under
+    /// Makes two existing counter places live: each place's amount label (made when it has none) shows its total,
+    /// and particles fly to its icon (or to the place itself). The particle layer is added last under
     /// <paramref name="particleParent"/>, so call this after the rest of that parent is built to keep it on top.
     /// </summary>
-    public static CurrencyHud attach(Transform particleParent, RectTransform coinPlace, RectTransform gemPlace)
+    public static CurrencyHud attach(Transform particleParent, CounterPlace coinPlace, CounterPlace gemPlace)
     {
         var root = SceneObject.CreateUI("CurrencyHud", particleParent);
         stretch(root.rectTransform!);
         var hud = root.AddComponent<CurrencyHud>();
-        hud.coinCounter = coinPlace;
-        hud.gemCounter = gemPlace;
-        hud.coinIcon = coinPlace.Find("Icon") as RectTransform ?? coinPlace;
-        hud.gemIcon = gemPlace.Find("Icon") as RectTransform ?? gemPlace;
-        hud.coinText = amountLabel(coinPlace).sceneObject.GetOrAddComponent<CoinTextSetter>();
-        hud.gemText = amountLabel(gemPlace).sceneObject.GetOrAddComponent<GemTextSetter>();
+        hud.coinCounter = coinPlace.place;
+        hud.gemCounter = gemPlace.place;
+        hud.coinIcon = coinPlace.icon ?? coinPlace.place;
+        hud.gemIcon = gemPlace.icon ?? gemPlace.place;
+        hud.coinText = (coinPlace.amount ?? amountLabel(coinPlace.place)).sceneObject.GetOrAddComponent<CoinTextSetter>();
+        hud.gemText = (gemPlace.amount ?? amountLabel(gemPlace.place)).sceneObject.GetOrAddComponent<GemTextSetter>();
 
         hud.particles = root.AddComponent<CoinParticleManager>();
         hud.particles.coinTarget = hud.coinIcon;
@@ -64,8 +64,6 @@ public sealed class CurrencyHud : Component
 
     private static Label amountLabel(RectTransform place)
     {
-        var existing = place.Find("Amount")?.sceneObject.GetComponent<Label>();
-        if (existing != null) return existing;
         var labelObject = SceneObject.CreateUI("Amount", place);
         var lr = labelObject.rectTransform!;
         lr.anchorMin = Vector2.Zero;
@@ -92,7 +90,7 @@ public sealed class CurrencyHud : Component
         rt.offsetMax = Vector2.Zero;
     }
 
-    private static RectTransform counter(Transform parent, string name, Vector2 topLeft, string icon)
+    private static CounterPlace counter(Transform parent, string name, Vector2 topLeft, string icon)
     {
         var o = SceneObject.CreateUI(name, parent);
         var rt = o.rectTransform!;
@@ -115,6 +113,9 @@ public sealed class CurrencyHud : Component
         iconImage.sprite = Graphics.sprites.Get(icon);
         iconImage.preserveAspect = true;
         iconImage.raycastTarget = false;
-        return rt;
+        return new CounterPlace(rt, iconRect, null);
     }
 }
+
+/// <summary>A counter's place on a screen: the place itself, the icon grants fly to, and the label of its amount.</summary>
+public readonly record struct CounterPlace(RectTransform place, RectTransform? icon, Label? amount);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Currencies;
 using Wuzu.Inventory;
 using Wuzu.UI;
 
@@ -15,7 +16,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
 {
     public override string sceneName => SceneFlow.GENERAL_UI;
 
-    /// <summary>Where the currency counters sit; the currency HUD fills these.</summary>
+    /// <summary>Names of the currency counters' places (for scripts and tests; code holds the parts).</summary>
     public const string COIN_PLACE = "CoinCounter";
     public const string GEM_PLACE = "GemCounter";
 
@@ -30,7 +31,10 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
     /// <summary>Where the bag icon shows while items fly to it, from the bottom-right corner.</summary>
     public static readonly Vector2 BAG_ICON_POSITION = new(-360, 160);
 
-    public override void Build(Scene scene)
+    public override void Build(Scene scene) => build();
+
+    /// <summary>Builds the main interface and returns its parts (also kept on its <see cref="MainInterface"/>).</summary>
+    public static MainInterface.Parts build()
     {
         var canvas = Ui.Canvas("GeneralUI", HUD_ORDER);
         canvas.sceneObject.AddComponent<UndergroundCanvas>();
@@ -39,8 +43,8 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         var top = Ui.Image(root, "TopBar", "ui/topbar").rectTransform.Anchor(new Vector2(0, 1), new Vector2(1, 1)).Pivot(0.5f, 1f);
         top.sizeDelta = new Vector2(0, 200);
         top.anchoredPosition = Vector2.Zero;
-        counterPlace(top, COIN_PLACE, "ui/icon_coin", 40);
-        counterPlace(top, GEM_PLACE, "ui/icon_gem", 400);
+        var coins = counterPlace(top, COIN_PLACE, "ui/icon_coin", 40);
+        var gems = counterPlace(top, GEM_PLACE, "ui/icon_gem", 400);
         var settings = iconButton(root, "SettingsButton", "ui/icon_settings", new Vector2(1, 1), new Vector2(-100, -100), 120);
         settings.sceneObject.AddComponent<ShowSettings>();
 
@@ -50,19 +54,15 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         column.spacing = 20;
         column.childAlignment = TextAnchor.LowerCenter;
         column.childControlWidth = column.childControlHeight = false;
-        var menuButtons = new Dictionary<string, Button>();
-        foreach (var (name, icon, caption) in new[]
-        {
-            ("InventoryButton", "ui/icon_bag", "menuBag"),
-            ("ShopButton", "ui/icon_shop", "menuShop"),
-            ("AlbumButton", "ui/icon_album", "menuAlbum"),
-            ("MailButton", "ui/icon_mail", "menuMail"),
-            ("FriendsButton", "ui/icon_friends", "menuFriends"),
-            ("DailyMissionButton", "ui/icon_missions", "menuMissions"),
-        })
-            menuButtons[name] = captionedButton(menuPanel, name, icon, caption, 180);
-        menuButtons["InventoryButton"].sceneObject.AddComponent<ShowInventory>();
-        menuButtons["ShopButton"].sceneObject.AddComponent<ShowIAP>();
+        Button menuEntry(string name, string icon, string caption) => captionedButton(menuPanel, name, icon, caption, 180);
+        var bagButton = menuEntry("InventoryButton", "ui/icon_bag", "menuBag");
+        var shopButton = menuEntry("ShopButton", "ui/icon_shop", "menuShop");
+        var albumButton = menuEntry("AlbumButton", "ui/icon_album", "menuAlbum");
+        var mailButton = menuEntry("MailButton", "ui/icon_mail", "menuMail");
+        var friendsButton = menuEntry("FriendsButton", "ui/icon_friends", "menuFriends");
+        var missionsButton = menuEntry("DailyMissionButton", "ui/icon_missions", "menuMissions");
+        bagButton.sceneObject.AddComponent<ShowInventory>();
+        shopButton.sceneObject.AddComponent<ShowIAP>();
         menuPanel.sceneObject.SetActive(false);
 
         var menu = iconButton(root, "MenuButton", Graphics.sprites.TryGet("ui/icon_menu") != null ? "ui/icon_menu" : "ui/icon_bag",
@@ -82,29 +82,52 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         hideInEditMode(explore.sceneObject);
         editor.sceneObject.AddComponent<Wuzu.Room.RoomEditShower>();
 
-        buildScreens();
-    }
-
-    /// <summary>The screens over the main interface, the flying items and the tap sparkle.</summary>
-    private static void buildScreens()
-    {
-        MainPopupCanvas.build();
-        PlaceholderScreen.build("InventoryCanvas", "menuBag", "ui/icon_bag", fullScreen: true,
+        var stack = canvas.sceneObject.AddComponent<ScreenStack>();
+        var popups = MainPopupCanvas.build();
+        var bagScreen = PlaceholderScreen.build("InventoryCanvas", "menuBag", "ui/icon_bag", fullScreen: true,
             h => InventoryCanvas.ToggleInventoryCanvas += h, h => InventoryCanvas.ToggleInventoryCanvas -= h);
-        PlaceholderScreen.build("IAPCanvas", "gemShopTitle", "ui/icon_gem", fullScreen: true,
+        var gemScreen = PlaceholderScreen.build("IAPCanvas", "gemShopTitle", "ui/icon_gem", fullScreen: true,
             h => IAPCanvas.ToggleIAPCanvas += h, h => IAPCanvas.ToggleIAPCanvas -= h);
-        PlaceholderScreen.build("SettingsCanvas", "menuSettings", "ui/icon_settings", fullScreen: false,
+        var settingsScreen = PlaceholderScreen.build("SettingsCanvas", "menuSettings", "ui/icon_settings", fullScreen: false,
             h => SettingsCanvas.OnSettings += h, h => SettingsCanvas.OnSettings -= h);
 
-        var top = Ui.Canvas(TOP_CANVAS, TOP_ORDER);
+        var topCanvas = Ui.Canvas(TOP_CANVAS, TOP_ORDER);
         // Flights and the bag icon never take a tap meant for what is below.
-        top.GetComponent<GraphicRaycaster>()!.enabled = false;
-        top.sceneObject.AddComponent<AlwaysOnTopCanvas>()._alwaysOnTopOrder = TOP_ORDER;
-        ItemParticleManager.build(top.transform, BAG_ICON_POSITION);
+        topCanvas.GetComponent<GraphicRaycaster>()!.enabled = false;
+        topCanvas.sceneObject.AddComponent<AlwaysOnTopCanvas>()._alwaysOnTopOrder = TOP_ORDER;
+        var items = ItemParticleManager.build(topCanvas.transform, BAG_ICON_POSITION, menu.rectTransform);
 
         var click = Ui.Canvas(CLICK_CANVAS, CLICK_ORDER);
         click.GetComponent<GraphicRaycaster>()!.enabled = false;
         ClickEffect.build(click.transform);
+
+        var parts = new MainInterface.Parts
+        {
+            canvas = canvas,
+            raycaster = canvas.GetComponent<GraphicRaycaster>()!,
+            stack = stack,
+            coins = coins,
+            gems = gems,
+            settingsButton = settings,
+            menuButton = menu,
+            menuPanel = menuPanel,
+            bagButton = bagButton,
+            shopButton = shopButton,
+            albumButton = albumButton,
+            mailButton = mailButton,
+            friendsButton = friendsButton,
+            missionsButton = missionsButton,
+            exploreButton = explore,
+            editButton = editor,
+            popups = popups,
+            bagScreen = bagScreen,
+            gemScreen = gemScreen,
+            settingsScreen = settingsScreen,
+            topCanvas = topCanvas,
+            items = items,
+        };
+        MainInterface.install(parts);
+        return parts;
     }
 
     private static void hideInEditMode(SceneObject o)
@@ -114,13 +137,14 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         nav._activeOnState = false;
     }
 
-    private static void counterPlace(RectTransform bar, string name, string icon, float x)
+    private static CounterPlace counterPlace(RectTransform bar, string name, string icon, float x)
     {
         var place = Ui.Image(bar, name, "ui/counter_bg").rectTransform.AnchorAt(0f, 0.5f).Pos(x + 40, -10).Size(320, 100);
-        Ui.Image(place, "Icon", icon).rectTransform.AnchorAt(0f, 0.5f).Pos(-40, 0).Size(120, 120);
+        var iconRect = Ui.Image(place, "Icon", icon).rectTransform.AnchorAt(0f, 0.5f).Pos(-40, 0).Size(120, 120);
         var amount = Ui.Label(place, "Amount", "0", 56, Palette.ink, TextAlignment.Right);
         amount.rectTransform.Stretch(30, 6);
         amount.rectTransform.offsetMin = new Vector2(90, 6);
+        return new CounterPlace(place, iconRect, amount);
     }
 
     private static Button iconButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pos, float size)

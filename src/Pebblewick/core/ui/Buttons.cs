@@ -36,11 +36,7 @@ public abstract class ButtonBase : Component
     public void disableInteraction() => buttonEnabled = false;
 
     /// <summary>Covers the screen with the 0.2 s black fade and runs <paramref name="onCover"/> while it is covered.</summary>
-    protected static void behindFade(Action onCover)
-    {
-        FadeInOut.FADE_DURATION = 0.2f;
-        GlobalCanvas.instance.fadeInOut.fadeInOut(onCover, 255, true);
-    }
+    protected static void behindFade(Action onCover) => ScreenStack.behindFade(onCover);
 }
 
 /// <summary>The bag button: opens the bag screen behind the black fade.</summary>
@@ -77,17 +73,11 @@ public sealed class FadeAndHideCanvasButton : ButtonBase
 
     protected override void onClick() => fadeAndHide();
 
-    public void fadeAndHide()
-    {
-        FadeInOut.FADE_DURATION = 0.2f;
-        GlobalCanvas.instance.fadeInOut.fadeInOut(_hideAndShow, 255, true);
-    }
+    public void fadeAndHide() => ScreenStack.behindFade(_hideAndShow);
 
     public void hideCanvasAndShowCamera()
     {
-        _canvas?.hideCanvas();
-        if (ActiveCamera.camera != null) ActiveCamera.camera.enabled = true;
-        UndergroundCanvas.raiseToggle(true);
+        if (_canvas != null) ScreenStack.hideAndShowHouse(_canvas);
         _onFade.Invoke();
     }
 }

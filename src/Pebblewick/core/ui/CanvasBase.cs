@@ -16,6 +16,8 @@ public abstract class CanvasBase : Component
 
     /// <summary>Seconds of the screen's fade; 0 or less shows and hides at once.</summary>
     public float fadeDuration = 0.2f;
+    /// <summary>True for a screen that opens over the hidden house behind the black fade (and closes the same way).</summary>
+    public bool isFullScreen;
 
     protected Canvas? _canvas;
     protected readonly List<IShowable> _showableChildren = new();
@@ -83,6 +85,7 @@ public abstract class CanvasBase : Component
         for (int i = 0; i < _showableChildren.Count; i++) _showableChildren[i].showUI();
         _canvas.enabled = true;
         if (_raycaster != null) _raycaster.enabled = true;
+        ScreenStack.screenShown(this);
         if (fadeDuration > 0)
         {
             _canvasGroup!.alpha = 0f;
@@ -112,6 +115,17 @@ public abstract class CanvasBase : Component
         if (_canvasGroup != null) _canvasGroup.alpha = 0f;
         _canvas.enabled = false;
         if (_raycaster != null) _raycaster.enabled = false;
+        ScreenStack.screenHidden(this);
+    }
+
+    /// <summary>
+    /// What the screen's close button does, and so the back key: a pop-up hides, a full-screen screen hides
+    /// behind the black fade and hands the house back.
+    /// </summary>
+    public virtual void close()
+    {
+        if (isFullScreen) ScreenStack.closeFullScreen(this);
+        else hideCanvas();
     }
 
     /// <summary>
@@ -120,9 +134,9 @@ public abstract class CanvasBase : Component
     /// </summary>
     public void showFullScreen()
     {
+        isFullScreen = true;
         showCanvas();
-        if (ActiveCamera.camera != null) ActiveCamera.camera.enabled = false;
-        UndergroundCanvas.raiseToggle(false);
+        ScreenStack.hideHouse();
     }
 
     private void logEnter()

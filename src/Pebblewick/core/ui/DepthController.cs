@@ -3,13 +3,13 @@ using Pebblewick.Platform;
 namespace Wuzu.UI;
 
 /// <summary>
-/// Puts its screen above every screen opened before it: showing adds one sorting step (two with a backdrop)
-/// to the shared depth and takes the new depth as the screen's order; hiding gives the steps back.
+/// Puts its screen above every screen opened before it: showing takes one sorting step (two with a backdrop)
+/// of the screen stack's depth and uses the new depth as the screen's order; hiding gives the steps back.
 /// </summary>
 public sealed class DepthController : Component, IShowHideable
 {
-    /// <summary>Sorting depth in use by open screens; never below 1 once a screen has closed.</summary>
-    public static int CANVAS_DEPTH;
+    /// <summary>Sorting depth in use by open screens; never below 1 once a screen has closed. Kept by the screen stack.</summary>
+    public static int CANVAS_DEPTH => ScreenStack.depth;
     /// <summary>A screen took depth; true when it has a backdrop.</summary>
     public static event Action<bool>? onDepthAdd;
     /// <summary>A screen gave its depth back.</summary>
@@ -29,8 +29,8 @@ public sealed class DepthController : Component, IShowHideable
     {
         if (_holdsDepth) return;
         _holdsDepth = true;
-        CANVAS_DEPTH += additionalDepth;
-        if (canvas != null) canvas.sortingOrder = CANVAS_DEPTH;
+        int order = ScreenStack.takeDepth(additionalDepth);
+        if (canvas != null) canvas.sortingOrder = order;
         onDepthAdd?.Invoke(hasBackground);
     }
 
@@ -40,17 +40,17 @@ public sealed class DepthController : Component, IShowHideable
     {
         if (!_holdsDepth)
         {
-            CANVAS_DEPTH = Math.Max(1, CANVAS_DEPTH);
+            ScreenStack.giveDepth(0);
             return;
         }
         _holdsDepth = false;
-        CANVAS_DEPTH = Math.Max(1, CANVAS_DEPTH - additionalDepth);
+        ScreenStack.giveDepth(additionalDepth);
         onDepthRemove?.Invoke();
     }
 
     internal static void resetForTests()
     {
-        CANVAS_DEPTH = 0;
+        ScreenStack.resetStatics();
         onDepthAdd = null;
         onDepthRemove = null;
     }

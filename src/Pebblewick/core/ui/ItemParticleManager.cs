@@ -10,7 +10,6 @@ namespace Wuzu.UI;
 /// </summary>
 public sealed class ItemParticleManager : Component
 {
-    public const string MENU_BUTTON = "MenuButton";
     public const float BAG_ICON_POP = 0.2f;
 
     /// <summary>An item was acquired: origin rect, icon, icon size, and whether it flies to the menu button.</summary>
@@ -40,15 +39,11 @@ public sealed class ItemParticleManager : Component
     public int pooledCount { get; private set; }
     public int idleCount => _itemParticleStack.Count;
 
-    /// <summary>The menu button the flights aim at, found by name the first time it is needed.</summary>
+    /// <summary>The menu button the flights aim at, handed over by the main interface's builder.</summary>
     public RectTransform? menuTransform
     {
-        get
-        {
-            if (m_menuTransform == null || m_menuTransform.sceneObject.isDestroyed)
-                m_menuTransform = SceneObject.FindGlobal(MENU_BUTTON)?.rectTransform;
-            return m_menuTransform;
-        }
+        get => m_menuTransform is { sceneObject.isDestroyed: false } menu ? menu : null;
+        set => m_menuTransform = value;
     }
 
     protected override void Start()
@@ -123,9 +118,10 @@ public sealed class ItemParticleManager : Component
 
     /// <summary>
     /// Builds the effect's layer over the whole of <paramref name="parent"/>: the bag icon at
-    /// <paramref name="bagIconPosition"/> from the bottom-right corner, and one flight ready in the pool.
+    /// <paramref name="bagIconPosition"/> from the bottom-right corner, and one flight ready in the pool; flights
+    /// to the menu aim at <paramref name="menuButton"/>.
     /// </summary>
-    public static ItemParticleManager build(Transform parent, Vector2 bagIconPosition)
+    public static ItemParticleManager build(Transform parent, Vector2 bagIconPosition, RectTransform? menuButton = null)
     {
         var root = SceneObject.CreateUI("ItemParticleManager", parent);
         root.SetActive(false);
@@ -141,6 +137,7 @@ public sealed class ItemParticleManager : Component
         var manager = root.AddComponent<ItemParticleManager>();
         manager._itemParticle = template;
         manager._tempBagIcon = bag.rectTransform;
+        manager.m_menuTransform = menuButton;
         root.SetActive(true);
         return manager;
     }

@@ -12,7 +12,6 @@ namespace Wuzu.UI;
 public sealed class PlaceholderScreen : CanvasBase
 {
     public string titleKey = "";
-    public bool isFullScreen = true;
 
     private Action<Action>? _listen;
     private Action<Action>? _stopListening;

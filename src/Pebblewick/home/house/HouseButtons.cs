@@ -10,13 +10,11 @@ namespace Wuzu.Room;
 /// </summary>
 public sealed class TouchBlocker : Component
 {
-    public const string MAIN_INTERFACE = "GeneralUI";
-
     private GraphicRaycaster? _blocked;
 
     protected override void OnEnable()
     {
-        var raycaster = SceneObject.FindGlobal(MAIN_INTERFACE)?.GetComponent<GraphicRaycaster>();
+        var raycaster = MainInterface.current?.parts.raycaster;
         if (raycaster == null || !raycaster.enabled) return;
         raycaster.enabled = false;
         _blocked = raycaster;

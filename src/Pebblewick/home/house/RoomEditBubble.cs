@@ -2,6 +2,7 @@ using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu.Inventory;
 using Wuzu.Items;
+using Wuzu.UI;
 
 namespace Wuzu.Room;
 
@@ -16,7 +17,6 @@ public sealed class RoomEditBubble : Component
     public const float OPEN_DURATION = 0.3f;
     public const float CLOSE_BUTTON_SHOWN_Y = 253.7f;
     public const float CLOSE_BUTTON_HIDDEN_Y = -253.7f;
-    public const string EDIT_BUTTON = "RoomEditorButton";
 
     /// <summary>An entry was tapped (the list stops scrolling).</summary>
     public static event Action? onPlacableItemClick;
@@ -40,6 +40,7 @@ public sealed class RoomEditBubble : Component
     private Action<Vector2>? _onScroll;
     private Action? _onClose, _onEditButton, _onEntryClick;
     private Action<Scene, LoadSceneMode>? _onSceneLoaded;
+    private Func<bool>? _onBack;
     private Button? _editButton;
     private bool _tweening;
 
@@ -67,6 +68,7 @@ public sealed class RoomEditBubble : Component
         _subscriptions.Add(GameManager.instance.gameState.Subscribe(onGameState));
         SceneManager.sceneLoaded += _onSceneLoaded ??= (_, _) => hookEditButton();
         hookEditButton();
+        ScreenStack.addBackFallback(_onBack ??= backKey);
     }
 
     protected override void OnDestroy()
@@ -74,6 +76,7 @@ public sealed class RoomEditBubble : Component
         if (_onCount != null) InventoryManager.OnItemCountChange -= _onCount;
         if (_onEntryClick != null) onPlacableItemClick -= _onEntryClick;
         if (_onSceneLoaded != null) SceneManager.sceneLoaded -= _onSceneLoaded;
+        if (_onBack != null) ScreenStack.removeBackFallback(_onBack);
         if (_editButton != null && _onEditButton != null) _editButton.onClick.RemoveListener(_onEditButton);
         foreach (var s in _subscriptions) s.Dispose();
         _subscriptions.Clear();
@@ -83,7 +86,7 @@ public sealed class RoomEditBubble : Component
     private void hookEditButton()
     {
         if (_editButton != null && !_editButton.isDestroyed) return;
-        var button = SceneObject.FindGlobal(EDIT_BUTTON)?.GetComponent<Button>();
+        var button = MainInterface.current?.parts.editButton;
         if (button == null) return;
         _editButton = button;
         button.onClick.AddListener(_onEditButton ??= toggleBubble);
@@ -112,6 +115,14 @@ public sealed class RoomEditBubble : Component
     private void collapseFromButton()
     {
         if (_isOpen && !_tweening) collapse();
+    }
+
+    // With no screen open, the back key leaves edit mode as the close button does (and keeps the key while the bubble moves).
+    private bool backKey()
+    {
+        if (!_isOpen) return false;
+        collapseFromButton();
+        return true;
     }
 
     private void expand()
