@@ -241,14 +241,16 @@ public class SaveSystemTests : IDisposable
         Assert.Equal(new[] { path }, Directory.GetFiles(SaveSystem.SAVE_PATH));
         Assert.False(File.Exists(Path.Combine(Services.dataFolder.root, "escape")));
 
-        // A replaced file is whole: the new record, nothing left of the old.
+        // A replaced file is whole: the new record, and the old one kept whole as its last good copy.
         Assert.True(SaveSystem.save("rec", new Record { baseField = 2 }));
         Assert.True(SaveSystem.load("rec", out Record? now));
         Assert.Equal(2, now!.baseField);
-        Assert.Equal(new[] { path }, Directory.GetFiles(SaveSystem.SAVE_PATH));
+        Assert.Equal(new[] { path, path + SaveSystem.PREVIOUS_SUFFIX }, Directory.GetFiles(SaveSystem.SAVE_PATH).Order());
+        Assert.Equal(before, File.ReadAllBytes(path + SaveSystem.PREVIOUS_SUFFIX));
 
         Assert.True(SaveSystem.deleteFile("rec"));
         Assert.False(SaveSystem.deleteFile("rec"));
+        Assert.Empty(Directory.GetFiles(SaveSystem.SAVE_PATH));
     }
 
     [Fact]
