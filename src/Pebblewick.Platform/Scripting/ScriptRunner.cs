@@ -165,6 +165,8 @@ public sealed class ScriptRunner
                 StartAction(s, ToScreen(s.from), ToScreen(s.from), 0);
                 return true;
             case ScriptStepKind.ClockAdvance:
+                if (!clock.CanAdvance(s.seconds))
+                    return Fail(s, $"the clock cannot move {s.seconds:0} s on from {clock.now:yyyy-MM-ddTHH:mm:ss}: that is past the last date there is");
                 Engine.AdvanceTime(s.seconds);
                 return true;
             case ScriptStepKind.ClockSet:

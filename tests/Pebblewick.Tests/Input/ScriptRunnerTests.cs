@@ -51,6 +51,17 @@ public class ScriptRunnerTests
         Assert.Equal(new[] { "focus off", "focus on" }, _log);
     }
 
+    [Theory]
+    [InlineData("clock set 9999-12-31T23:00:00\nclock advance 2h\nquit", 2)]
+    [InlineData("clock advance 4000000d\nquit", 1)]
+    public void A_clock_move_past_the_last_date_stops_the_run_with_its_line(string script, int line)
+    {
+        var r = Runner(script);
+        r.RunHeadless();
+        Assert.StartsWith($"line {line}: the clock cannot move", r.error);
+        Assert.Equal(1, r.exitCode);
+    }
+
     [Fact]
     public void Screenshots_go_next_to_the_script_and_a_missing_object_stops_the_run_with_its_line()
     {
