@@ -113,6 +113,15 @@ public class EventsManagerTests : ManagerFixture
     }
 
     [Fact]
+    public void A_day_zero_ahead_of_the_clock_is_taken_again_so_the_count_goes_on_once_the_clock_is_right()
+    {
+        relaunchAt(new DateTime(2030, 6, 1, 10, 0, 0));
+        Assert.Equal(0, relaunchAt(new DateTime(2026, 3, 1, 10, 0, 0)).retention);
+        Assert.Contains(analytics.errors, e => e.message.Contains("retention stamp"));
+        Assert.Equal(2, relaunchAt(new DateTime(2026, 3, 3, 9, 0, 0)).retention);
+    }
+
+    [Fact]
     public void A_damaged_day_zero_is_reported_and_today_becomes_day_zero()
     {
         Services.plainPrefs.SetString(Retention.RETENTION_TIMESTAMP, "not a date");

@@ -134,5 +134,25 @@ public class DayCycleTests : ManagerFixture
         start(now.AddHours(-5));
         Assert.Equal(0, day.offDuration);
         Assert.False(day.isLonging);
+        // ...and that start took the stamp again, so the time away counts from there, not from the future.
+        start(now.AddHours(-4));
+        Assert.Equal(3600, day.offDuration);
+    }
+
+    [Theory]
+    [InlineData(long.MinValue)]
+    [InlineData(-1L)]
+    [InlineData(long.MaxValue)]
+    public void A_stored_stamp_that_is_no_date_counts_as_no_time_and_is_taken_again(long stored)
+    {
+        var now = new DateTime(2026, 4, 1, 10, 0, 0);
+        Services.securePrefs.SetLong(KEYS.OFF_TIMESTAMP, stored);
+        Services.securePrefs.SetLong(KEYS.LAST_LOGIN, stored);
+        Services.securePrefs.Save();
+        start(now);
+        Assert.Equal((false, 0), (day.isLonging, day.offDuration));
+        Assert.Equal(now.Ticks, Services.securePrefs.GetLong(KEYS.OFF_TIMESTAMP, 0));
+        start(now.AddMinutes(10));
+        Assert.Equal(600, day.offDuration);
     }
 }

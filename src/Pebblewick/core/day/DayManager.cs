@@ -72,12 +72,20 @@ public sealed class DayManager : InitializableAsset
 
         var now = Time.now;
         long nowTicks = now.Ticks;
-        long away = nowTicks - SecurePrefs.GetLong(KEYS.LAST_LOGIN, nowTicks);
+        long away = ticksSince(SecurePrefs.GetLong(KEYS.LAST_LOGIN, nowTicks), nowTicks);
         isLonging = away >= TimeSpan.FromDays(CONSTANTS.LONGING_THRESHOLD).Ticks;
         SecurePrefs.SetLong(KEYS.LAST_LOGIN, nowTicks);
 
-        long off = (nowTicks - SecurePrefs.GetLong(KEYS.OFF_TIMESTAMP, nowTicks)) / TimeSpan.TicksPerSecond;
+        long offStamp = SecurePrefs.GetLong(KEYS.OFF_TIMESTAMP, nowTicks);
+        long off = ticksSince(offStamp, nowTicks) / TimeSpan.TicksPerSecond;
         _offDuration = (int)Math.Clamp(boundSpan(off, "since the game was last left"), 0, int.MaxValue);
+        // A stamp from the future (a clock that was set forward) would swallow the time away until the clock
+        // caught up with it, and one that is no date means nothing: either is taken again from the clock now.
+        if (off < 0 || !isStamp(offStamp))
+        {
+            if (!isStamp(offStamp)) ErrorReport.error("The stamp of the last time away is no date; it is taken again from the clock.");
+            SecurePrefs.SetLong(KEYS.OFF_TIMESTAMP, nowTicks);
+        }
         SecurePrefs.Save();
 
         Engine.focusChanged += _onFocus;
@@ -86,6 +94,12 @@ public sealed class DayManager : InitializableAsset
         setSeason();
         instance = this;
     }
+
+    /// <summary>True when a stored tick count is a date at all.</summary>
+    public static bool isStamp(long ticks) => ticks >= 0 && ticks <= DateTime.MaxValue.Ticks;
+
+    /// <summary>Ticks from a stored stamp to now (a date); a stored value that is no date counts as no time.</summary>
+    public static long ticksSince(long stampTicks, long nowTicks) => isStamp(stampTicks) ? nowTicks - stampTicks : 0;
 
     // A span that came out negative means the device clock was set back: it counts as no time at all.
     private static long boundSpan(long seconds, string what)
@@ -161,7 +175,7 @@ public sealed class DayManager : InitializableAsset
 
         long away = 0;
         if (_pausedTimestamp is { } paused)
-            away = boundSpan((Time.now.Ticks - paused.Ticks) / TimeSpan.TicksPerSecond, "when the game lost focus");
+            away = boundSpan(ticksSince(paused.Ticks, Time.now.Ticks) / TimeSpan.TicksPerSecond, "when the game lost focus");
         _pausedTimestamp = null;
         scheduleTickingSecond();
         passSeconds(away);

@@ -41,8 +41,16 @@ public sealed class Retention
             return;
         }
         int days = (int)(GetToday(0) - new DateTime(ticks)).TotalDays;
-        // A clock set back before day zero counts as day zero; the stamp stays, so the count is right again once the clock is.
-        day = Math.Max(0, days);
+        if (days < 0)
+        {
+            // Day zero after today was stamped by a clock set forward: held, it would keep the count at 0 for as long
+            // as the clock was ahead. Today is taken as day zero instead.
+            ErrorReport.error($"The retention stamp lies {-days} days ahead of the clock; today counts as day zero.");
+            PlainPrefs.DeleteKey(RETENTION_TIMESTAMP);
+            StampDayZero();
+            days = 0;
+        }
+        day = days;
     }
 
     public void StampDayZero()
