@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pebblewick.Platform;
 using R3;
-using Wuzu.Album;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
 using Wuzu.Items;
