@@ -14,8 +14,9 @@ public readonly record struct ViewRect(int x, int y, int width, int height)
 /// </summary>
 public static class Letterbox
 {
-    public const int ASPECT_WIDTH = 1242;
-    public const int ASPECT_HEIGHT = 2688;
+    /// <summary>The view keeps the aspect of the game's reference resolution.</summary>
+    public static int ASPECT_WIDTH => (int)MathF.Round(Screen.referenceResolution.X);
+    public static int ASPECT_HEIGHT => (int)MathF.Round(Screen.referenceResolution.Y);
 
     public static ViewRect Fit(int windowWidth, int windowHeight) => Fit(windowWidth, windowHeight, ASPECT_WIDTH, ASPECT_HEIGHT);
 

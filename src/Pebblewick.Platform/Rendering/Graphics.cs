@@ -85,6 +85,11 @@ public static class Screen
     /// <summary>Dots per inch of the display; scales touch deltas to a density-independent size.</summary>
     public static float dpi { get; set; } = 160f;
     public static Vector2 size => new(width, height);
+    /// <summary>
+    /// The size the game lays its screens out in: canvases scale against it by default, script points are in
+    /// it and the window keeps its aspect. The game sets its own before anything is built.
+    /// </summary>
+    public static Vector2 referenceResolution { get; set; } = new(1080, 1920);
     public static float aspect => height == 0 ? 1 : (float)width / height;
 
     public static void SetSize(int w, int h)

@@ -9,8 +9,9 @@ namespace Pebblewick.Platform;
 /// </summary>
 public static class ScriptParser
 {
-    public const float ReferenceWidth = 1242f;
-    public const float ReferenceHeight = 2688f;
+    /// <summary>Points are checked against the game's reference resolution.</summary>
+    public static float ReferenceWidth => Screen.referenceResolution.X;
+    public static float ReferenceHeight => Screen.referenceResolution.Y;
 
     private const string StepList = "wait, tap, hold, drag, tap-object, wheel, key, clock, focus, screenshot, expect-object or quit";
     private static readonly string[] TimeFormats = { "yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd HH:mm:ss", "yyyy-MM-dd" };

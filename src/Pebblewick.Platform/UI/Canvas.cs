@@ -159,8 +159,9 @@ public sealed class Canvas : Component
 }
 
 /// <summary>
-/// Scales a root canvas with the screen. The game's screens use scale-with-screen-size against 1242 x 2688 in
-/// the shrink mode: scale = min(screen width / 1242, screen height / 2688), so the whole reference area fits.
+/// Scales a root canvas with the screen. Scale-with-screen-size in the shrink mode (the default) gives
+/// scale = min(screen width / reference width, screen height / reference height), so the whole reference area
+/// fits. The reference starts as <see cref="Screen.referenceResolution"/>, the size the game provides.
 /// </summary>
 public sealed class CanvasScaler : Component
 {
@@ -168,7 +169,7 @@ public sealed class CanvasScaler : Component
     public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 
     private ScaleMode _uiScaleMode = ScaleMode.ScaleWithScreenSize;
-    private Vector2 _referenceResolution = new(1242, 2688);
+    private Vector2 _referenceResolution = Screen.referenceResolution;
     private ScreenMatchMode _screenMatchMode = ScreenMatchMode.Shrink;
     private float _matchWidthOrHeight;
     private float _scaleFactor = 1f;

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pebblewick.Platform;
 
-/// <summary>Pictures and text keys of the stand-in advert card; the game passes its own.</summary>
+/// <summary>Pictures, text keys and text colours of the stand-in advert card; the game passes its own.</summary>
 public sealed class AdCardLook
 {
     public string panelSprite = "ui/panel";
@@ -13,6 +13,9 @@ public sealed class AdCardLook
     /// <summary>A text with {0} for the seconds left.</summary>
     public string countdownKey = "adCardCountdown";
     public string doneKey = "adCardDone";
+    public Color titleColor = Color.FromHex("#3a2a20");
+    public Color bodyColor = Color.FromHex("#6b4a32");
+    public Color countdownColor = Color.FromHex("#b5533c");
 }
 
 /// <summary>
@@ -49,15 +52,15 @@ public sealed class AdCardScreen : IAdCardPresenter
         Ui.Image(root, "Dimmer", color: new Color(0.05f, 0.04f, 0.03f, 0.88f), raycastTarget: true).rectTransform.Stretch();
 
         var panel = Ui.Image(root, "Panel", _look.panelSprite).rectTransform.AnchorAt(0.5f, 0.5f).Size(1000, 1300);
-        var title = Ui.Label(panel, "Title", Localization.Translate(_look.titleKey), 64, Palette.ink);
+        var title = Ui.Label(panel, "Title", Localization.Translate(_look.titleKey), 64, _look.titleColor);
         title.rectTransform.Anchor(new Vector2(0, 1), new Vector2(1, 1)).Pivot(0.5f, 1f).Pos(0, -110).Size(-160, 110);
         var picture = Ui.Image(panel, "Picture", _look.pictureSprite).rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, 60).Size(560, 560);
-        var body = Ui.Label(panel, "Body", Localization.Translate(_look.bodyKey), 48, Palette.earthDark);
+        var body = Ui.Label(panel, "Body", Localization.Translate(_look.bodyKey), 48, _look.bodyColor);
         body.rectTransform.Anchor(new Vector2(0, 0), new Vector2(1, 0)).Pivot(0.5f, 0f).Pos(0, 290).Size(-200, 150);
         body.enableAutoSizing = true;
         body.fontSizeMin = 24;
         body.fontSizeMax = 48;
-        var countdown = Ui.Label(panel, "Countdown", "", 56, Palette.brick);
+        var countdown = Ui.Label(panel, "Countdown", "", 56, _look.countdownColor);
         countdown.rectTransform.Anchor(new Vector2(0, 0), new Vector2(1, 0)).Pivot(0.5f, 0f).Pos(0, 150).Size(-200, 100);
         var close = Ui.Button(panel, "AdCloseButton", _look.closeSprite);
         close.rectTransform.AnchorAt(1f, 1f).Pos(-20, -20).Size(120, 120);

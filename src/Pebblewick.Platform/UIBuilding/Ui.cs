@@ -8,9 +8,15 @@ namespace Pebblewick.Platform;
 /// </summary>
 public static class Ui
 {
-    public static readonly Vector2 REFERENCE_RESOLUTION = new(1242, 2688);
+    /// <summary>The colour of a label made without one; the game sets its own ink at start.</summary>
+    public static Color defaultTextColor = Color.black;
+    /// <summary>The colour of a button caption; the game sets its own at start.</summary>
+    public static Color defaultCaptionColor = Color.white;
 
-    /// <summary>A screen-space overlay canvas scaled against the reference resolution in shrink mode, taking pointers.</summary>
+    /// <summary>
+    /// A screen-space overlay canvas scaled against the reference resolution (<see cref="Screen.referenceResolution"/>)
+    /// in shrink mode, taking pointers.
+    /// </summary>
     public static Canvas Canvas(string name, int sortingOrder, Transform? parent = null)
     {
         var o = SceneObject.CreateUI(name, parent);
@@ -18,7 +24,7 @@ public static class Ui
         canvas.sortingOrder = sortingOrder;
         var scaler = o.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = REFERENCE_RESOLUTION;
+        scaler.referenceResolution = Screen.referenceResolution;
         scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Shrink;
         o.AddComponent<GraphicRaycaster>();
         return canvas;
@@ -50,7 +56,7 @@ public static class Ui
         var label = o.AddComponent<Label>();
         label.text = text;
         label.fontSize = fontSize;
-        label.color = color ?? Palette.ink;
+        label.color = color ?? defaultTextColor;
         label.alignment = alignment;
         label.raycastTarget = false;
         return label;
@@ -64,7 +70,7 @@ public static class Ui
         button.targetGraphic = img;
         if (onClick != null) button.onClick.AddListener(onClick);
         if (caption != null)
-            Label(img.transform, "Label", caption, captionSize, Palette.paper).rectTransform.Stretch(16, 8);
+            Label(img.transform, "Label", caption, captionSize, defaultCaptionColor).rectTransform.Stretch(16, 8);
         return button;
     }
 
@@ -110,27 +116,4 @@ public static class Ui
     }
 
     public static T Named<T>(this T c, string name) where T : Component { c.sceneObject.name = name; return c; }
-}
-
-/// <summary>The game's colours, from the art direction.</summary>
-public static class Palette
-{
-    public static readonly Color earthDark = Color.FromHex("#6b4a32");
-    public static readonly Color earth = Color.FromHex("#8b5e3c");
-    public static readonly Color earthLight = Color.FromHex("#b07a4f");
-    public static readonly Color sand = Color.FromHex("#d8b48a");
-    public static readonly Color mossDark = Color.FromHex("#5f7f3a");
-    public static readonly Color moss = Color.FromHex("#8fae5a");
-    public static readonly Color mossLight = Color.FromHex("#c9dc8f");
-    public static readonly Color lamp = Color.FromHex("#f2c14e");
-    public static readonly Color lampLight = Color.FromHex("#ffe29a");
-    public static readonly Color brick = Color.FromHex("#b5533c");
-    public static readonly Color sky = Color.FromHex("#9fd3e6");
-    public static readonly Color skyLight = Color.FromHex("#e8f4f8");
-    public static readonly Color night = Color.FromHex("#2b2d4a");
-    public static readonly Color nightLight = Color.FromHex("#46497a");
-    public static readonly Color ink = Color.FromHex("#3a2a20");
-    public static readonly Color paper = Color.FromHex("#fbf3e4");
-    public static readonly Color paperDark = Color.FromHex("#efe0c4");
-    public static readonly Color letterbox = Color.FromHex("#2a1f18");
 }

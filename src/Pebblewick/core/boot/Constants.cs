@@ -33,30 +33,3 @@ public static class CONSTANTS
     public static float minOrthSizeFor(float aspect) => aspect > 0.6f ? 11f : 13f;
     public static float camEditModeOffsetYFor(float aspect) => aspect > 0.6f ? 0.4f : 0.5f;
 }
-
-/// <summary>Object layers used by ray casts and cameras.</summary>
-public static class LAYERS
-{
-    public const int ROOM = 8;
-    public const int INTERACTABLE = 9;
-    public const int SUPPORT = 14;
-    public const int DIALOGUE = 31;
-}
-
-public static class LAYERMASKS
-{
-    public const int M_ROOM = 1 << LAYERS.ROOM;
-    public const int M_INTERACTABLE = 1 << LAYERS.INTERACTABLE;
-    public const int M_DIALOGUE = unchecked((int)(1u << LAYERS.DIALOGUE));
-}
-
-/// <summary>One shared generator for random sort keys (friends and mail senders).</summary>
-public static class RNG
-{
-    private static System.Random? _rng;
-
-    /// <summary>A non-negative 32-bit integer.</summary>
-    public static int Next() => (_rng ??= new System.Random((int)(DateTime.Now.Ticks & 0x7FFFFFFF))).Next();
-
-    internal static void Seed(int seed) => _rng = new System.Random(seed);
-}

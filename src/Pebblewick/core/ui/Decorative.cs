@@ -91,7 +91,7 @@ public sealed class UIParticleScaler : Component
     protected override void Awake()
     {
         var scaler = sceneObject.GetComponentInParent<CanvasScaler>();
-        var reference = scaler?.referenceResolution ?? Ui.REFERENCE_RESOLUTION;
+        var reference = scaler?.referenceResolution ?? GameLook.REFERENCE_RESOLUTION;
         float match = scaler?.matchWidthOrHeight ?? 0f;
         float factor = Mathf.LerpUnclamped(Screen.width / reference.X, Screen.height / reference.Y, match);
         var canvas = sceneObject.GetComponentInParent<Canvas>();

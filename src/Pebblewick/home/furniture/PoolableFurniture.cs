@@ -143,10 +143,10 @@ public sealed class PoolableFurniture : Component
     }
 
     /// <summary>Green when the piece may stand where it is, red when not; the marks take the colour at full opacity.</summary>
-    public void setCoverageColor(bool placable)
+    public void setCoverageColor(bool placeable)
     {
-        isPlacable = placable;
-        _coverage.color = placable ? placableColor : notPlacableColor;
+        isPlacable = placeable;
+        _coverage.color = placeable ? placableColor : notPlacableColor;
         tintMarks();
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pebblewick.Platform;
 using R3;
-using Wuzu.Album;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
 using Wuzu.Items;
@@ -17,26 +16,14 @@ public enum RoomEditState
 
 /// <summary>
 /// The house: its rooms (0 the top room, 1 the farm beside it, 2 below room 0, 3 below room 2), the room the
-/// camera shows, the moves between them, and edit mode, where the player takes pieces out of the bag, drags them
-/// over the current room's grid, flips them, puts them down or stows them back.
+/// camera shows and the moves between them. Edit mode is <see cref="RoomEditMode"/>, which the house owns and wires
+/// to its events; the house keeps the edit-mode names the rest of the game calls and hands them on.
 /// </summary>
-/// <remarks>
-/// A carried piece (one in the hand, not in the room's table) is never lost. A new piece from the list is refused
-/// while the carried one can be neither put down nor stowed; when edit mode ends any other way (another screen
-/// covers the house, some part of the game sends the house view), a carried piece is put down where it stands if it
-/// may stand there, else stowed, else kept in <see cref="CarriedPieces"/>' record and handed back to the bag as soon
-/// as there is room. A kill during edit mode loses nothing either: neither the bag nor the room is written until
-/// edit mode ends.
-/// </remarks>
 public sealed class RoomManager : Component, IRoomHouse, IWuzuHouse
 {
     public const float CAMERA_MOVE_DURATION = 0.3f;
-    public const float EDIT_CAMERA_DURATION = 0.2f;
-    public const int EDIT_ALBUM_ID = 36;
-    public const float EDIT_ALBUM_CHANCE = 0.3f;
-    public const int EDIT_ALBUM_MIN_PIECES = 2;
-    public const string SUPPORTS_OTHERS_MESSAGE = "위에 있는 물건을 먼저 치워야합니다!";
-    public const string NOT_ON_FARM_MESSAGE = "Cannot place this furniture to farm";
+    public const string SUPPORTS_OTHERS_MESSAGE = RoomEditMode.SUPPORTS_OTHERS_MESSAGE;
+    public const string NOT_ON_FARM_MESSAGE = RoomEditMode.NOT_ON_FARM_MESSAGE;
     public const int TOP_ROOM = 0;
     public const int FARM = 1;
     public const int MIDDLE_ROOM = 2;
@@ -70,9 +57,8 @@ public sealed class RoomManager : Component, IRoomHouse, IWuzuHouse
 
     // ----- runtime -----
     private int m_currentRoomIndex;
-    public readonly ObservableValue<RoomEditState> state = new(RoomEditState.EMPTY);
-    public FurnitureGO? selectedFurnitureGO;
-    public ItemData? selectedItemData;
+    /// <summary>Taking pieces out of the bag, dragging, flipping, putting down and stowing them.</summary>
+    public readonly RoomEditMode editMode;
     /// <summary>True while a bought room is being built.</summary>
     public bool isUnderConstruction;
 
@@ -83,6 +69,8 @@ public sealed class RoomManager : Component, IRoomHouse, IWuzuHouse
     private Action<float>? _onToUnderground;
     private Action<bool>? _onToggleCanvas;
     private event Action? _wuzuRoomChanged;
+
+    public RoomManager() => editMode = new RoomEditMode(this);
 
     public RoomGrid? currentRoom => m_currentRoomIndex >= 0 && m_currentRoomIndex < _rooms.Length ? _rooms[m_currentRoomIndex] : null;
     public IReadOnlyList<RoomGrid> allRooms => _rooms;
@@ -122,14 +110,14 @@ public sealed class RoomManager : Component, IRoomHouse, IWuzuHouse
         refreshLockedRooms();
 
         var gameState = GameManager.instance.gameState;
-        _subscriptions.Add(gameState.Subscribe(onGameStateChange));
+        _subscriptions.Add(gameState.Subscribe(editMode.onGameStateChange));
         _subscriptions.Add(gameState.Where(static s => s == GameState.UNDERGROUND)
             .Delay(TimeSpan.FromSeconds(0.5))
             .Subscribe(this, static (_, house) => house.checkAlbums()));
-        _subscriptions.Add(state.Subscribe(onEditStateChange));
-        onFurnitureSelected += _onSelected ??= furnitureSelected;
+        _subscriptions.Add(state.Subscribe(editMode.onEditStateChange));
+        onFurnitureSelected += _onSelected ??= editMode.furnitureSelected;
         toUnderground += _onToUnderground ??= onToUnderground;
-        UndergroundCanvas.onToggleCanvas += _onToggleCanvas ??= onToggleCanvas;
+        UndergroundCanvas.onToggleCanvas += _onToggleCanvas ??= editMode.onToggleCanvas;
         UndergroundNavigationControl.currentRoomBounds = currentBounds;
         UndergroundNavigationControl.currentRoomPosition = currentPosition;
         CarriedPieces.returnWhatFits();
@@ -289,7 +277,7 @@ public sealed class RoomManager : Component, IRoomHouse, IWuzuHouse
     /// <summary>The farm's move-to-farm event: the farm becomes the current room.</summary>
     public void onMoveToFarm() => currentRoomIndex = FARM;
 
-    private void goToFarm()
+    internal void goToFarm()
     {
         if (forceToFarm != null) forceToFarm();
         else defaultForceToFarm();
@@ -330,390 +318,28 @@ public sealed class RoomManager : Component, IRoomHouse, IWuzuHouse
     /// <summary>A wallpaper used from the bag, after the camera went back to the current room.</summary>
     public static event Action<RoomGrid, WallpaperReference>? wallpaperChangeRequested;
 
-    // ----- edit mode -----
+    // ----- edit mode (the work is RoomEditMode's; these are the names the rest of the game calls) -----
 
-    private void onGameStateChange(GameState s)
-    {
-        if (s == GameState.ROOM_PLACEMENT)
-        {
-            state.Value = RoomEditState.EMPTY;
-            CameraMovement.tweenMoveBy(new Vector3(0, CONSTANTS.CAM_EDITMODE_OFFSET_Y, 0), EDIT_CAMERA_DURATION);
-            if (_roomEditorControl != null) _roomEditorControl.isEnabled = true;
-            return;
-        }
-        if (_roomEditorControl == null || !_roomEditorControl.isEnabled) return;
-        // Edit mode ends.
-        settleCarriedPiece();
-        selectedItemData = null;
-        _roomEditorControl.isEnabled = false;
-        var raycaster = ActiveCamera.raycaster;
-        if (raycaster != null && !raycaster.isDestroyed) raycaster.enabled = true;
-        currentRoom?.saveRoom();
-        InventoryManager.instance?.saveInventory();
-        CarriedPieces.returnWhatFits();
-        if (s == GameState.UNDERGROUND)
-            CameraMovement.tweenMoveBy(new Vector3(0, -CONSTANTS.CAM_EDITMODE_OFFSET_Y, 0), EDIT_CAMERA_DURATION);
-        var room = currentRoom;
-        if (room != null && room.furnitures.Count > EDIT_ALBUM_MIN_PIECES && Rand.value < EDIT_ALBUM_CHANCE)
-            AlbumUnlocks.request(EDIT_ALBUM_ID, true);
-    }
+    public ObservableValue<RoomEditState> state => editMode.state;
+    public FurnitureGO? selectedFurnitureGO { get => editMode.selectedFurnitureGO; set => editMode.selectedFurnitureGO = value; }
+    public ItemData? selectedItemData { get => editMode.selectedItemData; set => editMode.selectedItemData = value; }
 
-    private void onToggleCanvas(bool visible)
-    {
-        if (!visible) _roomEditBubble?.closeImmediately();
-    }
-
-    /// <summary>
-    /// A piece still in the hand when edit mode ends goes down where it stands if it may, else back to the bag, else
-    /// into the record of pieces waiting for room in the bag.
-    /// </summary>
-    internal void settleCarriedPiece()
-    {
-        var piece = selectedFurnitureGO;
-        var room = currentRoom;
-        if (piece == null || room == null || room.hasFurniture(piece)) return;
-        var holder = piece.pooledFurniture;
-        var reference = piece.furnitureReference;
-        if (holder != null && holder.isPlacable && reference != null && canStandWhereItIs(room, piece))
-        {
-            placeFurniture();
-        }
-        else if (reference != null)
-        {
-            var bag = InventoryManager.instance;
-            bool stowed = bag != null && bag.tryAddItem(reference, 1).added;
-            if (!stowed) CarriedPieces.keep(reference.ID);
-            holder?.hideAndReturn();
-        }
-        else
-        {
-            holder?.returnNow();
-        }
-        selectedFurnitureGO = null;
-        selectedItemData = null;
-        state.Value = RoomEditState.EMPTY;
-    }
-
-    // The flag may be stale after a flip in the hand; the grid has the last word.
-    private bool canStandWhereItIs(RoomGrid room, FurnitureGO piece)
-    {
-        var reference = piece.furnitureReference!;
-        var coord = room.posToCoord(piece.transform.position, reference.furnitureGridSize);
-        return passesRules(room, coord, reference) && room.isPlacableAt(coord, piece);
-    }
-
-    private bool passesRules(RoomGrid room, Vector2 coord, FurnitureReference reference) =>
-        reference.placementType == FurniturePlacementType.SPRINKLER
-            ? coord.X == _sprinklerX && coord.Y == _sprinklerY
-            : room.adjustCoordForPlacementType(coord, reference.furnitureGridSize, reference.placementType);
-
-    private void onEditStateChange(RoomEditState s)
-    {
-        var piece = selectedFurnitureGO;
-        switch (s)
-        {
-            case RoomEditState.MOVE:
-                if (piece != null)
-                {
-                    currentRoom?.removeFurniture(piece);
-                    piece.setSortingLayer(RUNTIME.SORTING_ID_CHARACTER);
-                    // The finger owns the piece now: a selection bounce or a jiggle must not pull it back.
-                    var t = piece.transform;
-                    t.DOKill();
-                    t.localScale = Vector3.One;
-                    t.localEulerAngles = new Vector3(0, t.localEulerAngles.Y, 0);
-                }
-                hideControlUI();
-                break;
-            case RoomEditState.SELECTED:
-                showControlUI();
-                piece?.setSortingLayer(RUNTIME.SORTING_ID_FURNITURE);
-                break;
-            default:
-                hideControlUI();
-                break;
-        }
-    }
-
-    /// <summary>A fresh piece for <paramref name="reference"/> made the selection; a selected piece is put away first.</summary>
-    public FurnitureGO spawnFurniture(FurnitureReference reference)
-    {
-        var old = selectedFurnitureGO;
-        if (old != null)
-        {
-            if (currentRoom != null && currentRoom.hasFurniture(old)) unselectFurniture();
-            else stowFurniture();
-        }
-        clearSelection();
-        var piece = FurniturePools.spawn(reference);
-        selectedFurnitureGO = piece;
-        return piece;
-    }
-
-    public void clearSelection()
-    {
-        selectedFurnitureGO = null;
-        selectedItemData = null;
-    }
-
-    /// <summary>
-    /// A piece taken from the edit list (or the bag screen): spawned in the middle of the current room (a sprinkler
-    /// straight onto its spot), selected, and one fewer in the bag. The same entry twice in a row spawns once.
-    /// </summary>
-    public void spawnFurnitureFromUI(ItemData? itemData)
-    {
-        if (itemData == null || ReferenceEquals(itemData, selectedItemData)) return;
-        var room = currentRoom;
-        if (room == null || itemData.count <= 0) return;
-        if (itemData.itemReference is not FurnitureReference reference)
-        {
-            ErrorReport.error($"Bag entry {itemData.ID} was offered for placing but is not furniture.");
-            return;
-        }
-        if (!canPutAwayCarriedPiece()) return;
-
-        var piece = spawnFurniture(reference);
-        selectedItemData = itemData;
-        piece.transform.localEulerAngles = Vector3.Zero;
-        bool placeable;
-        if (reference.placementType == FurniturePlacementType.SPRINKLER)
-        {
-            piece.transform.position = snapToGrid(piece.transform.position, piece);
-            var spot = new Vector2(_sprinklerX, _sprinklerY);
-            placeable = room.isPlacableAt(spot, piece);
-            if (placeable) room.addFurniture(spot.X, spot.Y, piece);
-        }
-        else
-        {
-            var p = room.transform.position;
-            piece.transform.position = new Vector3(p.X, p.Y, -1f);
-            placeable = false;
-        }
-        onFurnitureSelected?.Invoke(piece);
-        piece.pooledFurniture?.setCoverageColor(placeable);
-        state.SetValueAndForceNotify(RoomEditState.SELECTED);
-        itemData.count -= 1;
-    }
-
-    // A carried piece that can be neither put down nor stowed stays in the hand: the new one is refused.
-    private bool canPutAwayCarriedPiece()
-    {
-        var old = selectedFurnitureGO;
-        var room = currentRoom;
-        if (old == null || room == null || room.hasFurniture(old)) return true;
-        if (old.furnitureReference == null) return true;
-        var bag = InventoryManager.instance;
-        if (bag != null && bag.canAddItem(old.furnitureReference.ID, 1)) return true;
-        old.jiggle();
-        GlobalCanvas.instance.centerMessage.showMessage(Localization.Translate("InventoryIsFull"));
-        return false;
-    }
-
-    /// <summary>A tapped or spawned piece becomes the selection, unless it holds others up.</summary>
-    public void furnitureSelected(FurnitureGO piece)
-    {
-        var room = currentRoom;
-        // Only a placed piece can be tapped into the selection: not one shrinking back into the bag.
-        if (!ReferenceEquals(piece, selectedFurnitureGO) && (room == null || !room.hasFurniture(piece))) return;
-        if (hasDependency(piece))
-        {
-            GlobalCanvas.instance.centerMessage.showMessage(SUPPORTS_OTHERS_MESSAGE);
-            return;
-        }
-        if (!ReferenceEquals(piece, selectedFurnitureGO))
-        {
-            if (!unselectFurniture()) return;
-            selectedFurnitureGO = piece;
-        }
-        var t = piece.transform;
-        t.DOKill();
-        // A bounce cut short must not leave a placed piece off its cell.
-        if (room != null && room.furnitures.TryGetValue(piece, out var placed))
-        {
-            var spot = room.coordToPos(placed.coordX, placed.coordY);
-            t.position = new Vector3(spot.X, spot.Y, t.position.Z);
-        }
-        t.localScale = CONSTANTS.HALF_VEC3 with { Z = 1f };
-        t.DOScale(Vector3.One, 0.125f).SetEase(Ease.OutBack);
-        t.DOMoveY(t.position.Y + 0.33f, 0.125f).SetEase(Ease.OutSine).SetLoops(2, LoopType.Yoyo);
-        var holder = piece.pooledFurniture;
-        if (holder != null)
-        {
-            var size = piece.furnitureReference!.furnitureGridSize;
-            holder.showCover();
-            holder.setCoverageSize(new Vector2(size.x, size.y) * CONSTANTS.CELL_SIZE);
-            holder.setCoverageColor(holder.isPlacable || (room != null && room.hasFurniture(piece)));
-        }
-        state.SetValueAndForceNotify(RoomEditState.SELECTED);
-    }
-
-    /// <summary>A supporting piece with something standing on it cannot be picked up.</summary>
-    public bool hasDependency(FurnitureGO piece)
-    {
-        var room = currentRoom;
-        var reference = piece.furnitureReference;
-        if (room == null || reference == null) return false;
-        if (!RoomGrid.containsFlag(reference.placementType, FurniturePlacementType.CAN_SUPPORT)) return false;
-        if (!room.furnitures.TryGetValue(piece, out var me)) return false;
-        foreach (var pair in room.furnitures)
-        {
-            var other = pair.Key.furnitureReference;
-            if (other == null || RoomGrid.containsFlag(other.placementType, FurniturePlacementType.FREE)) continue;
-            var d = pair.Value;
-            if (d.startY == me.endY + 1 && d.endX >= me.startX && d.startX <= me.endX) return true;
-        }
-        return false;
-    }
-
-    /// <summary>The dragged piece follows the finger, held <see cref="_touchOffsetY"/> above it and snapped to the grid.</summary>
-    public void repositionFurniture(Vector3 touchPosition)
-    {
-        var piece = selectedFurnitureGO;
-        if (piece == null) return;
-        hideControlUI();
-        var target = snapToGrid(touchPosition + new Vector3(0, _touchOffsetY, 0), piece);
-        var t = piece.transform;
-        if (target == t.position) return;
-        t.position = target;
-        if (piece.pooledFurniture != null && piece.pooledFurniture.isPlacable) Services.haptics.LightTick();
-    }
-
-    /// <summary>The grid position under <paramref name="touchPosition"/> for the piece; its cover turns green or red.</summary>
-    public Vector3 snapToGrid(Vector3 touchPosition, FurnitureGO piece)
-    {
-        var room = currentRoom!;
-        var reference = piece.furnitureReference!;
-        var size = reference.furnitureGridSize;
-        Vector2 coord;
-        bool rules;
-        if (reference.placementType == FurniturePlacementType.SPRINKLER)
-        {
-            coord = new Vector2(_sprinklerX, _sprinklerY);
-            rules = true;
-        }
-        else
-        {
-            coord = room.posToCoord(touchPosition, size);
-            rules = room.adjustCoordForPlacementType(coord, size, reference.placementType);
-        }
-        piece.pooledFurniture?.setCoverageColor(rules && room.isPlacableAt(coord, piece));
-        return room.coordToPos(coord.X, coord.Y);
-    }
-
-    /// <summary>Puts the selected piece down where it is.</summary>
-    public void placeFurniture()
-    {
-        var piece = selectedFurnitureGO;
-        var room = currentRoom;
-        if (piece == null || room == null) return;
-        var p = piece.transform.position;
-        room.addFurniture(new Vector2(p.X, p.Y), piece);
-        p = piece.transform.position;
-        piece.transform.position = new Vector3(p.X, p.Y, 0);
-        selectedItemData = null;
-        state.SetValueAndForceNotify(RoomEditState.SELECTED);
-    }
-
-    /// <summary>Mirrors the selected piece: in place through the grid, or in the hand.</summary>
-    public void flipFurniture()
-    {
-        var piece = selectedFurnitureGO;
-        var room = currentRoom;
-        if (piece == null || room == null) return;
-        if (room.hasFurniture(piece))
-        {
-            if (room.tryFlippingFurniture(piece)) return;
-            GlobalCanvas.instance.centerMessage.showMessage(Localization.Translate("unableToFlip"));
-            piece.jiggle();
-            return;
-        }
-        var t = piece.transform;
-        var e = t.localEulerAngles;
-        t.localEulerAngles = new Vector3(e.X, t.localMirrored ? 0f : 180f, e.Z);
-        // The mirrored mask may no longer fit where the piece is held.
-        piece.pooledFurniture?.setCoverageColor(canStandWhereItIs(room, piece));
-    }
-
-    /// <summary>Puts the selected piece back in the bag; false (a jiggle and a message) when the bag is full.</summary>
-    public bool stowFurniture()
-    {
-        var piece = selectedFurnitureGO;
-        var reference = piece?.furnitureReference;
-        if (piece == null || reference == null) return false;
-        var bag = InventoryManager.instance;
-        var (added, newSlot) = bag != null ? bag.tryAddItem(reference, 1) : (false, false);
-        if (!added)
-        {
-            piece.jiggle();
-            GlobalCanvas.instance.centerMessage.showMessage(Localization.Translate("InventoryIsFull"));
-            return false;
-        }
-        if (newSlot) _roomEditBubble?.fillList(false);
-        currentRoom?.removeFurniture(piece);
-        piece.pooledFurniture?.hideAndReturn();
-        selectedFurnitureGO = null;
-        selectedItemData = null;
-        return true;
-    }
-
-    /// <summary>Lets go of the selection; false, with nothing changed, while the piece may not stand where it is.</summary>
-    public bool unselectFurniture()
-    {
-        var piece = selectedFurnitureGO;
-        if (piece != null)
-        {
-            var holder = piece.pooledFurniture;
-            if (holder != null && !holder.isPlacable) return false;
-            // A piece that may stand where it is held goes down rather than being left in the air.
-            var room = currentRoom;
-            if (room != null && !room.hasFurniture(piece)) placeFurniture();
-            holder?.hideCover();
-            selectedFurnitureGO = null;
-            state.Value = RoomEditState.EMPTY;
-        }
-        hideControlUI();
-        return true;
-    }
-
-    public void unselectFurnitureNoReturn() => unselectFurniture();
-
-    public void showControlUI()
-    {
-        if (_placementUI != null && selectedFurnitureGO != null) _placementUI.showButtons(selectedFurnitureGO);
-    }
-
-    public void hideControlUI() => _placementUI?.hideButtons();
-
-    /// <summary>
-    /// The bag screen's place action: back to the house view (the farm for a sprinkler), the edit bubble opened, the
-    /// bag screen hidden, and the piece taken out of the bag a moment later.
-    /// </summary>
-    public void placeFromBag(ItemData itemData, Action? hideBagScreen)
-    {
-        if (itemData.itemReference is not FurnitureReference reference) return;
-        var type = reference.placementType;
-        bool sprinkler = type == FurniturePlacementType.SPRINKLER;
-        if (GameManager.instance.gameState.Value != GameState.UNDERGROUND)
-        {
-            raiseToUnderground(0);
-            if (sprinkler) goToFarm();
-        }
-        else if (m_currentRoomIndex == FARM || currentRoom?.roomType == RoomType.FARM)
-        {
-            if (RoomGrid.containsFlag(type, FurniturePlacementType.FLOOR_ONLY))
-            {
-                GlobalCanvas.instance.centerMessage.showMessage(NOT_ON_FARM_MESSAGE);
-                return;
-            }
-        }
-        else if (sprinkler)
-        {
-            goToFarm();
-        }
-        _roomEditBubble?.toggleBubble();
-        hideBagScreen?.Invoke();
-        Scheduler.After(0.2, () => spawnFurnitureFromUI(itemData));
-    }
+    internal void settleCarriedPiece() => editMode.settleCarriedPiece();
+    public FurnitureGO spawnFurniture(FurnitureReference reference) => editMode.spawnFurniture(reference);
+    public void clearSelection() => editMode.clearSelection();
+    public void spawnFurnitureFromUI(ItemData? itemData) => editMode.spawnFurnitureFromUI(itemData);
+    public void furnitureSelected(FurnitureGO piece) => editMode.furnitureSelected(piece);
+    public bool hasDependency(FurnitureGO piece) => editMode.hasDependency(piece);
+    public void repositionFurniture(Vector3 touchPosition) => editMode.repositionFurniture(touchPosition);
+    public Vector3 snapToGrid(Vector3 touchPosition, FurnitureGO piece) => editMode.snapToGrid(touchPosition, piece);
+    public void placeFurniture() => editMode.placeFurniture();
+    public void flipFurniture() => editMode.flipFurniture();
+    public bool stowFurniture() => editMode.stowFurniture();
+    public bool unselectFurniture() => editMode.unselectFurniture();
+    public void unselectFurnitureNoReturn() => editMode.unselectFurnitureNoReturn();
+    public void showControlUI() => editMode.showControlUI();
+    public void hideControlUI() => editMode.hideControlUI();
+    public void placeFromBag(ItemData itemData, Action? hideBagScreen) => editMode.placeFromBag(itemData, hideBagScreen);
 
     // ----- Wuzu's view of the house -----
 

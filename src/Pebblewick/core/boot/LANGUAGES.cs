@@ -1,0 +1,39 @@
+using Wuzu.Save;
+
+namespace Wuzu;
+
+/// <summary>The text languages and which one is current.</summary>
+public static class LANGUAGES
+{
+    public static readonly string[] list = { "Korean", "English" };
+
+    private static int? _index;
+
+    public static int LANUAGE_INDEX
+    {
+        get
+        {
+            if (_index == null)
+            {
+                var stored = PlainPrefs.GetString(KEYS.LOCALIZATION);
+                int i = Array.IndexOf(list, stored);
+                _index = i < 0 ? 0 : i;
+            }
+            return _index.Value;
+        }
+        private set => _index = value;
+    }
+
+    public static string getCurrentLanguage() => list[LANUAGE_INDEX];
+
+    /// <summary>Moves to the next language, stores its name and returns it.</summary>
+    public static string nextLanguage()
+    {
+        LANUAGE_INDEX = (LANUAGE_INDEX + 1) % list.Length;
+        var name = list[LANUAGE_INDEX];
+        PlainPrefs.SetString(KEYS.LOCALIZATION, name);
+        return name;
+    }
+
+    internal static void reset() => _index = null;
+}
