@@ -49,7 +49,7 @@ public class EditModeTests : HouseFixture
         var vase = placeFromList(vaseEntry, 5f, 2.5f);
 
         RoomManager.raiseFurnitureSelected(table);
-        Assert.Equal(RoomManager.SUPPORTS_OTHERS_MESSAGE, toast);
+        Assert.Equal(Localization.Translate(RoomManager.SUPPORTS_OTHERS_MESSAGE), toast);
         Assert.Same(vase, house.selectedFurnitureGO);
 
         Assert.True(house.stowFurniture());
@@ -190,7 +190,7 @@ public class EditModeTests : HouseFixture
         house.moveToRoom(RoomManager.FARM);
         seconds(0.5f);
         house.placeFromBag(chair, () => hidden++);
-        Assert.Equal(RoomManager.NOT_ON_FARM_MESSAGE, toast);
+        Assert.Equal(Localization.Translate(RoomManager.NOT_ON_FARM_MESSAGE), toast);
         Assert.Equal((0, GameState.UNDERGROUND), (hidden, GameManager.instance.gameState.Value));
 
         // In a room a sprinkler goes to the farm first, and lands on its spot.
@@ -205,5 +205,17 @@ public class EditModeTests : HouseFixture
         Assert.Equal(GameState.ROOM_PLACEMENT, GameManager.instance.gameState.Value);
         Assert.True(house.currentRoom!.hasFurniture(house.selectedFurnitureGO!));
         Assert.Equal(0, bag.getItemCount(SPRINKLER));
+    }
+
+    [Theory]
+    [InlineData(RoomManager.SUPPORTS_OTHERS_MESSAGE, "Clear away what stands on it first!", "위에 있는 물건을 먼저 치워야합니다!")]
+    [InlineData(RoomManager.NOT_ON_FARM_MESSAGE, "Cannot place this furniture to farm", "이 가구는 농장에 놓을 수 없어요.")]
+    public void Fixed_messages_speak_the_players_language(string key, string english, string korean)
+    {
+        var texts = new JsonLocalization(Path.Combine(AppContext.BaseDirectory, "content"));
+        texts.SetLanguage(Localization.ENGLISH);
+        Assert.Equal(english, texts.GetText(key));
+        texts.SetLanguage(Localization.KOREAN);
+        Assert.Equal(korean, texts.GetText(key));
     }
 }

@@ -26,6 +26,7 @@ public sealed class RoomEditMode
     public const int EDIT_ALBUM_ID = 36;
     public const float EDIT_ALBUM_CHANCE = 0.3f;
     public const int EDIT_ALBUM_MIN_PIECES = 2;
+    /// <summary>Text keys of two messages whose Korean and English values are fixed (each language has its own).</summary>
     public const string SUPPORTS_OTHERS_MESSAGE = "위에 있는 물건을 먼저 치워야합니다!";
     public const string NOT_ON_FARM_MESSAGE = "Cannot place this furniture to farm";
 
@@ -231,7 +232,7 @@ public sealed class RoomEditMode
         if (!ReferenceEquals(piece, selectedFurnitureGO) && (room == null || !room.hasFurniture(piece))) return;
         if (hasDependency(piece))
         {
-            GlobalCanvas.instance.centerMessage.showMessage(SUPPORTS_OTHERS_MESSAGE);
+            GlobalCanvas.instance.centerMessage.showMessage(Localization.Translate(SUPPORTS_OTHERS_MESSAGE));
             return;
         }
         if (!ReferenceEquals(piece, selectedFurnitureGO))
@@ -416,7 +417,7 @@ public sealed class RoomEditMode
         {
             if (RoomGrid.containsFlag(type, FurniturePlacementType.FLOOR_ONLY))
             {
-                GlobalCanvas.instance.centerMessage.showMessage(NOT_ON_FARM_MESSAGE);
+                GlobalCanvas.instance.centerMessage.showMessage(Localization.Translate(NOT_ON_FARM_MESSAGE));
                 return;
             }
         }
