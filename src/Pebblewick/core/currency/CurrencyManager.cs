@@ -30,6 +30,7 @@ public sealed class CurrencyManager : InitializableAsset
     private int _coins;
     private int _gems;
     private readonly Currency _record = new();
+    private Action? _reload;
 
     public int coins => _coins;
     public int gems => _gems;
@@ -39,9 +40,22 @@ public sealed class CurrencyManager : InitializableAsset
         instance = this;
         _coins = 0;
         _gems = 0;
+        PlayerAct.registerReload(FILENAMES.CURRENCY_SAVE, _reload ??= reload);
         if (!SaveSystem.load<Currency>(FILENAMES.CURRENCY_SAVE, out var saved)) return;
         _coins = nonNegative(saved.coins, "coins");
         _gems = nonNegative(saved.gems, "gems");
+        if (_coins == saved.coins && _gems == saved.gems) return;
+        // Repaired once: the damaged record is kept aside and the repaired one saved, so the next start is quiet.
+        SaveSystem.keepAside(FILENAMES.CURRENCY_SAVE);
+        saveCurrency();
+    }
+
+    // An act that could not be saved: the amounts are read back as the disk still has them, and the counters follow.
+    private void reload()
+    {
+        initialize();
+        onCoinChanged?.Invoke(0, _coins, null);
+        onCrystalChanged?.Invoke(0, _gems, null);
     }
 
     private static int nonNegative(int value, string what)

@@ -45,6 +45,7 @@ public sealed class InventoryManager : InitializableAsset
     private int _batch;
     private bool _dirty;
     private long _lastStamp;
+    private Action? _reload;
 
     public override void initialize()
     {
@@ -76,13 +77,23 @@ public sealed class InventoryManager : InitializableAsset
         }
         maxItemCount = upgrades * UPGRADE_BAG_SLOTS + DEFAULT_BAG_SLOTS;
 
-        changed |= trimToMax();
+        bool damaged = trimToMax();
         resizeInventory();
-        changed |= splitOversizeStacks();
-        if (changed) saveInventory();
+        damaged |= splitOversizeStacks(ref changed);
+        // A repair is written once, with the file as it was kept aside; the next start finds nothing to repair.
+        if (damaged) SaveSystem.keepAside(FILENAMES.INVENTORY_SAVE);
+        if (changed || damaged) saveInventory();
 
         OnItemCountChange += onItemCountChange;
         CraftableItemReference.bagCount = static id => instance.getItemCount(id);
+        PlayerAct.registerReload(FILENAMES.INVENTORY_SAVE, _reload ??= reload);
+    }
+
+    // An act that could not be saved: the bag is read back as the disk still has it.
+    private void reload()
+    {
+        initialize();
+        notifyInventoryCapacityChange();
     }
 
     // A loaded slot gets its catalogue entry back; anything inconsistent about an empty slot is cleared.
@@ -106,39 +117,46 @@ public sealed class InventoryManager : InitializableAsset
         return false;
     }
 
-    // Slots beyond the upgrades are dropped only when empty; a stack there moves into a free slot, or stays.
+    // Slots beyond the upgrades go: a stack there moves into a free slot; one with no free slot left is more than the
+    // bag can hold (a damaged or edited file) and is cut, reported, and kept in the copy set aside.
     private bool trimToMax()
     {
-        bool changed = false;
+        bool damaged = false;
+        int free = 0;
         for (int i = maxItemCount; i < _inventoryItems.Count; i++)
         {
             if (_inventoryItems[i].isEmpty()) continue;
-            int free = firstEmptyBefore(maxItemCount);
+            free = nextEmpty(free, maxItemCount);
             if (free < 0) break;
             (_inventoryItems[free], _inventoryItems[i]) = (_inventoryItems[i], _inventoryItems[free]);
-            changed = true;
+            damaged = true;
         }
-        while (_inventoryItems.Count > maxItemCount && _inventoryItems[^1].isEmpty())
-        {
-            _inventoryItems.RemoveAt(_inventoryItems.Count - 1);
-            changed = true;
-        }
+        int cut = 0;
+        for (int i = maxItemCount; i < _inventoryItems.Count; i++)
+            if (!_inventoryItems[i].isEmpty()) cut++;
         if (_inventoryItems.Count > maxItemCount)
-            ErrorReport.error($"The bag file holds {_inventoryItems.Count} stacks for {maxItemCount} slots; the extra stacks are kept.");
-        return changed;
+        {
+            _inventoryItems.RemoveRange(maxItemCount, _inventoryItems.Count - maxItemCount);
+            damaged = true;
+        }
+        if (cut > 0)
+            ErrorReport.error($"The bag file holds {cut} more stacks than its {maxItemCount} slots; they were cut and kept in the copy set aside.");
+        return damaged;
     }
 
-    private int firstEmptyBefore(int end)
+    private int nextEmpty(int from, int end)
     {
-        for (int i = 0; i < end && i < _inventoryItems.Count; i++)
+        for (int i = Math.Max(0, from); i < end && i < _inventoryItems.Count; i++)
             if (_inventoryItems[i].isEmpty()) return i;
         return -1;
     }
 
-    // A stack above its limit (an old or edited file) is spread over empty slots; what has no room stays put.
-    private bool splitOversizeStacks()
+    // A stack above its limit (an old or edited file) is spread over empty slots; what has no room left is more than
+    // play can reach, and is cut to the limit (reported; the copy set aside keeps it). True when something was cut.
+    private bool splitOversizeStacks(ref bool changed)
     {
-        bool changed = false;
+        bool damaged = false;
+        int free = 0;
         for (int i = 0; i < _inventoryItems.Count; i++)
         {
             var s = _inventoryItems[i];
@@ -146,10 +164,12 @@ public sealed class InventoryManager : InitializableAsset
             int limit = stackLimit(s.itemReference);
             while (s.count > limit)
             {
-                int free = firstEmptyBefore(_inventoryItems.Count);
+                free = nextEmpty(free, _inventoryItems.Count);
                 if (free < 0)
                 {
-                    ErrorReport.error($"Bag slot {i} holds {s.count} of item {s.ID}, above its limit of {limit}, and there is no free slot; it is kept.");
+                    ErrorReport.error($"Bag slot {i} holds {s.count} of item {s.ID}, above its limit of {limit}, and there is no free slot; it was cut to {limit}.");
+                    s.setCountQuietly(limit);
+                    damaged = true;
                     break;
                 }
                 int move = Math.Min(limit, s.count - limit);
@@ -158,7 +178,7 @@ public sealed class InventoryManager : InitializableAsset
                 changed = true;
             }
         }
-        return changed;
+        return damaged;
     }
 
     /// <summary>Appends empty slots until there are <see cref="maxItemCount"/>.</summary>

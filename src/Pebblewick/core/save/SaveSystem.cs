@@ -194,6 +194,15 @@ public static class SaveSystem
     }
 
     /// <summary>
+    /// Writes nothing to <paramref name="fileName"/> for the rest of the run (reported), so a record whose repair could
+    /// not be saved is never replaced by a version that lacks what the repair moved elsewhere.
+    /// </summary>
+    public static void holdWrites(string fileName, string why)
+    {
+        if (_blocked.Add(fileName)) report($"Save file '{fileName}' is not written this run: {why}.");
+    }
+
+    /// <summary>
     /// Keeps a copy of a record's file as it is now aside as "NAME.corrupt-…" (for recovery), before a repaired
     /// record is written over it. True when there was a file and the copy was made.
     /// </summary>

@@ -18,6 +18,9 @@ public sealed class SaveTransaction : IDisposable
     /// <summary>The held changes in the order made; a later save of the same record replaces the earlier one.</summary>
     internal IReadOnlyList<(string name, byte[]? bytes)> changes => _changes;
 
+    /// <summary>The records this transaction changes.</summary>
+    public IReadOnlyList<string> fileNames => _changes.Select(c => c.name).ToArray();
+
     internal void stage(string name, byte[]? bytes)
     {
         for (int i = 0; i < _changes.Count; i++)
