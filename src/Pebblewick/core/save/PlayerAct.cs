@@ -48,10 +48,16 @@ public static class PlayerAct
         }
         var touched = tx.fileNames;
         if (tx.commit()) return true;
-        foreach (var name in touched)
-            if (_reloads.TryGetValue(name, out var reload)) reload();
+        readBack(touched);
         if (GlobalCanvas.exists) GlobalCanvas.instance.centerMessage.showMessage(Localization.Translate(SAVE_FAILED_KEY));
         return false;
+    }
+
+    /// <summary>Each named record's owner reads it back from the disk (after a change to it could not be saved).</summary>
+    public static void readBack(IEnumerable<string> fileNames)
+    {
+        foreach (var name in fileNames)
+            if (_reloads.TryGetValue(name, out var reload)) reload();
     }
 
     /// <summary>As <see cref="run(Func{bool})"/> for an act that always goes ahead.</summary>

@@ -137,6 +137,15 @@ public static class SaveSystem
         }
         open();
         if (_keyProblem != null) return false;
+        // Inside a transaction a record reads as the transaction left it.
+        if (_transaction != null && _transaction.tryGetStaged(fileName, out var staged))
+        {
+            if (staged == null) return false;
+            var record = fromJson<T>(Cryptography.decrypt(_utf8.GetString(staged)) ?? "");
+            if (record is null) return false;
+            loaded = record;
+            return true;
+        }
         if (Directory.Exists(path))
         {
             // Something else stands where the record goes: keep it and write nothing there this run.
@@ -175,12 +184,13 @@ public static class SaveSystem
         open();
         if (_keyProblem != null || _writesHeld) return false;
         string previous = path + PREVIOUS_SUFFIX;
-        if (!File.Exists(path) && !File.Exists(previous)) return false;
         if (_transaction != null)
         {
-            _transaction.stage(fileName, null);
-            return true;
+            bool exists = _transaction.tryGetStaged(fileName, out var staged) ? staged != null : File.Exists(path) || File.Exists(previous);
+            if (exists) _transaction.stage(fileName, null);
+            return exists;
         }
+        if (!File.Exists(path) && !File.Exists(previous)) return false;
         try
         {
             deleteRecord(path);

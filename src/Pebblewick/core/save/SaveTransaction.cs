@@ -21,6 +21,19 @@ public sealed class SaveTransaction : IDisposable
     /// <summary>The records this transaction changes.</summary>
     public IReadOnlyList<string> fileNames => _changes.Select(c => c.name).ToArray();
 
+    /// <summary>True when the record is changed here; <paramref name="bytes"/> is null for a delete.</summary>
+    internal bool tryGetStaged(string name, out byte[]? bytes)
+    {
+        foreach (var c in _changes)
+        {
+            if (c.name != name) continue;
+            bytes = c.bytes;
+            return true;
+        }
+        bytes = null;
+        return false;
+    }
+
     internal void stage(string name, byte[]? bytes)
     {
         for (int i = 0; i < _changes.Count; i++)

@@ -62,6 +62,8 @@ public partial class RoomGrid : Component
     internal Vector2 _coordOriginPosition;
     public float cellSizeRcp = 1f;
     private readonly Dictionary<FurnitureGO, SavedFurnitureData> _furnitures = new();
+    private bool _unlockedAtStart;
+    private Action? _reload;
     private readonly List<IAnimatable> _animatables = new();
     internal int _freeOrder = FREE_ORDER_START;
     internal int _furnOrder = FURN_ORDER_START;
@@ -131,6 +133,9 @@ public partial class RoomGrid : Component
     public virtual void initialize(bool isUnlocked)
     {
         register();
+        // An act that could not be saved reads the room back as the disk still has it.
+        _unlockedAtStart = isUnlocked;
+        PlayerAct.registerReload(sceneObject.name, _reload ??= () => initialize(_unlockedAtStart));
         // Called again (a finished construction, a second set-up): start over from the record, without doubles.
         clearPieces();
         if (_secondFloorSprite != null && _stateSubscription == null)
@@ -187,29 +192,46 @@ public partial class RoomGrid : Component
     /// <summary>Starts the construction timer again after a restart (the construction half of the class does it).</summary>
     partial void resumeConstruction();
 
+    /// <summary>
+    /// Places the saved pieces. A record that cannot be right (a piece outside the room or on cells another piece
+    /// takes, an item that is no furniture, more pieces than the room has cells) is repaired once: the pieces that
+    /// cannot stand go back to the bag (or wait for room in it), the record as it was is kept aside, and the repaired
+    /// room is saved together with the bag in one commit, so the next start finds nothing to repair.
+    /// </summary>
     private void loadLayout(SavedFurnitureData[] saveData)
     {
         var house = RoomHouse.current;
+        // One piece a cell at most: anything longer is damaged, and the rest stays only in the copy set aside.
+        int capacity = Math.Max(0, gridSize.x * gridSize.y);
+        int cut = 0, leftOut = 0, returned = 0;
+        var firstFault = "";
+        using var tx = SaveSystem.beginTransaction();
+        int read = 0;
         foreach (var element in saveData)
         {
-            if (element == null) continue;
+            if (element == null) { leftOut++; continue; }
+            if (read++ >= capacity) { cut++; continue; }
             if (ItemCatalogue.getItem(element.ID) is not FurnitureReference reference)
             {
-                ErrorReport.error($"Room '{name}' holds item {element.ID}, which is not furniture; it is left out.");
+                leftOut++;
+                if (firstFault == "") firstFault = $"item {element.ID} is not furniture";
                 continue;
             }
             var size = reference.furnitureGridSize;
-            calculateRange(new Vector2(element.coordX, element.coordY), size, out int sx, out int ex, out int sy, out int ey);
+            var coord = new Vector2(element.coordX, element.coordY);
+            calculateRange(coord, size, out int sx, out int ex, out int sy, out int ey);
+            string? fault = null;
             if (!float.IsFinite(element.coordX) || !float.IsFinite(element.coordY) || sx < 0 || sy < 0 || ex >= gridSize.x || ey >= gridSize.y)
-            {
-                // A layout from a damaged file or an older room size: the piece goes back to the bag rather than vanish.
-                returnToBag(reference, $"stood at ({element.coordX}, {element.coordY}), outside the room");
-                continue;
-            }
-            var piece = house != null ? house.spawnFurniture(reference) : FurniturePools.spawn(reference);
+                fault = $"furniture {reference.ID} stood at ({element.coordX}, {element.coordY}), outside the room";
+            else if (!isPlacableAt(coord, reference, element.isFlipped))
+                fault = $"furniture {reference.ID} at ({element.coordX}, {element.coordY}) overlapped another piece";
+            var piece = fault == null ? (house != null ? house.spawnFurniture(reference) : FurniturePools.spawn(reference)) : null;
             if (piece == null)
             {
-                returnToBag(reference, "could not be made");
+                fault ??= $"furniture {reference.ID} could not be made";
+                if (firstFault == "") firstFault = fault;
+                returnToBag(reference);
+                returned++;
                 continue;
             }
             piece.transform.localEulerAngles = new Vector3(0, element.isFlipped ? 180f : 0f, 0);
@@ -223,13 +245,26 @@ public partial class RoomGrid : Component
             piece.pooledFurniture?.hideCover();
             house?.clearSelection();
         }
+        if (cut + leftOut + returned == 0) return;
+
+        ErrorReport.error($"Room '{name}' was repaired: {returned} pieces back to the bag, {leftOut} left out, {cut} past what the room holds cut"
+            + (firstFault == "" ? "." : $" (first: {firstFault}).") + " The record as it was is kept aside.");
+        SaveSystem.keepAside(sceneObject.name);
+        saveRoom();
+        Inventory.InventoryManager.instance?.saveInventory();
+        var touched = tx.fileNames;
+        if (tx.commit()) return;
+        // The damaged record is still on the disk: writing this room now would drop the pieces the bag no longer
+        // holds either. It is left for the next start to repair, and the bag reads back what the disk has.
+        SaveSystem.holdWrites(sceneObject.name, "its repair could not be saved; the next start repairs it again");
+        PlayerAct.readBack(touched.Where(n => n != sceneObject.name));
     }
 
-    private void returnToBag(FurnitureReference reference, string why)
+    // A piece that cannot stand goes back to the bag, or waits for room in it: nothing the player owns is lost.
+    private static void returnToBag(FurnitureReference reference)
     {
         var bag = Inventory.InventoryManager.instance;
-        bool back = bag != null && bag.tryAddItem(reference, 1).added;
-        ErrorReport.error($"Room '{name}': furniture {reference.ID} {why}; " + (back ? "it was put back in the bag." : "the bag could not take it back."));
+        if (bag == null || !bag.tryAddItem(reference, 1).added) CarriedPieces.keep(reference.ID);
     }
 
     // ----- coordinates -----

@@ -30,23 +30,29 @@ public static class CarriedPieces
     /// <summary>The waiting pieces, in the order they were kept.</summary>
     public static IReadOnlyList<int> waiting => load().itemIDs;
 
-    /// <summary>Hands every waiting piece that fits back to the bag; the rest keep waiting.</summary>
+    /// <summary>
+    /// Hands every waiting piece that fits back to the bag; the rest keep waiting. The bag and the record change in
+    /// one commit, so a piece is never handed back twice nor lost, whatever stops the writing.
+    /// </summary>
     public static void returnWhatFits()
     {
         var bag = InventoryManager.instance;
         if (bag == null || !SaveSystem.load<CarriedPiecesWrapper>(FILE, out var record) || record.itemIDs == null || record.itemIDs.Count == 0) return;
-        var left = new List<int>();
-        foreach (int id in record.itemIDs)
+        PlayerAct.run(() =>
         {
-            if (bag.tryAddItem(id, 1).added) continue;
-            // An ID the catalogue lost can never go back; it stays recorded rather than vanish.
-            left.Add(id);
-        }
-        if (left.Count == record.itemIDs.Count) return;
-        // The bag first: a stop in between leaves a piece twice, never none.
-        bag.saveInventory();
-        if (left.Count == 0) SaveSystem.deleteFile(FILE);
-        else SaveSystem.save(FILE, new CarriedPiecesWrapper { itemIDs = left });
+            var left = new List<int>();
+            foreach (int id in record.itemIDs)
+            {
+                if (bag.tryAddItem(id, 1).added) continue;
+                // An ID the catalogue lost can never go back; it stays recorded rather than vanish.
+                left.Add(id);
+            }
+            if (left.Count == record.itemIDs.Count) return false;
+            bag.saveInventory();
+            if (left.Count == 0) SaveSystem.deleteFile(FILE);
+            else SaveSystem.save(FILE, new CarriedPiecesWrapper { itemIDs = left });
+            return true;
+        });
     }
 
     private static CarriedPiecesWrapper load() =>

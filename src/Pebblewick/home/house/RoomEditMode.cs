@@ -4,6 +4,7 @@ using Wuzu.Album;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
 using Wuzu.Items;
+using Wuzu.Save;
 
 namespace Wuzu.Room;
 
@@ -57,15 +58,19 @@ public sealed class RoomEditMode
             return;
         }
         if (_roomEditorControl == null || !_roomEditorControl.isEnabled) return;
-        // Edit mode ends.
-        settleCarriedPiece();
+        // Edit mode ends: the room, the bag and the waiting pieces are saved as one act. If that cannot be written,
+        // the room and the bag read back what the disk holds, which is how they were before edit mode.
+        PlayerAct.run(() =>
+        {
+            settleCarriedPiece();
+            currentRoom?.saveRoom();
+            InventoryManager.instance?.saveInventory();
+            CarriedPieces.returnWhatFits();
+        });
         selectedItemData = null;
         _roomEditorControl.isEnabled = false;
         var raycaster = ActiveCamera.raycaster;
         if (raycaster != null && !raycaster.isDestroyed) raycaster.enabled = true;
-        currentRoom?.saveRoom();
-        InventoryManager.instance?.saveInventory();
-        CarriedPieces.returnWhatFits();
         if (s == GameState.UNDERGROUND)
             CameraMovement.tweenMoveBy(new Vector3(0, -CONSTANTS.CAM_EDITMODE_OFFSET_Y, 0), EDIT_CAMERA_DURATION);
         var room = currentRoom;
