@@ -1,9 +1,11 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Boot;
 using Wuzu.Inventory;
+using Wuzu.Look;
 using Wuzu.UI;
 
-namespace Wuzu;
+namespace Wuzu.Scenes;
 
 /// <summary>
 /// The main interface over the house: the top bar with the two currency counters, the menu of screens, and

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Boot;
+using Wuzu.Touch;
 
 namespace Wuzu.Room;
 

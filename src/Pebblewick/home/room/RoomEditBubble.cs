@@ -1,7 +1,11 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Boot;
 using Wuzu.Inventory;
 using Wuzu.Items;
+using Wuzu.Look;
+using Wuzu.Overlay;
+using Wuzu.Touch;
 
 namespace Wuzu.Room;
 

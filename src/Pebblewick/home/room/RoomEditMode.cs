@@ -1,9 +1,12 @@
 using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu.Album;
+using Wuzu.Boot;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
 using Wuzu.Items;
+using Wuzu.Overlay;
+using Wuzu.Touch;
 
 namespace Wuzu.Room;
 
