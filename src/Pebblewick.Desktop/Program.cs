@@ -16,7 +16,7 @@ namespace Pebblewick.Desktop
         public static int Run(string[] args)
         {
             // The game's screen size and colours, before a script is checked against them or anything is built.
-            Wuzu.GameLook.install();
+            Wuzu.Look.GameLook.install();
             var options = CommandLine.Parse(args, out var error);
             if (options == null)
             {

@@ -6,5 +6,5 @@ internal static class GameLookSetup
 {
     /// <summary>Every test sees the platform as the game sets it up: its reference screen and colours.</summary>
     [ModuleInitializer]
-    internal static void install() => Wuzu.GameLook.install();
+    internal static void install() => Wuzu.Look.GameLook.install();
 }

@@ -1,5 +1,7 @@
 using Pebblewick.Platform;
+using Wuzu.Boot;
 using Wuzu.Currencies;
+using Wuzu.Scenes;
 
 namespace Wuzu;
 

@@ -3,6 +3,7 @@ using Pebblewick.Tests.Inventory;
 using Wuzu;
 using Wuzu.Ads;
 using Wuzu.Analytics;
+using Wuzu.Overlay;
 
 namespace Pebblewick.Tests.AdsFacade;
 

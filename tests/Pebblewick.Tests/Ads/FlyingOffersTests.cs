@@ -3,6 +3,7 @@ using Pebblewick.Platform;
 using Wuzu;
 using Wuzu.Ads;
 using Wuzu.Analytics;
+using Wuzu.Boot;
 using Wuzu.Currencies;
 
 namespace Pebblewick.Tests.AdsFacade;

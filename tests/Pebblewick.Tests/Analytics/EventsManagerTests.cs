@@ -3,6 +3,7 @@ using Pebblewick.Tests.Inventory;
 using Wuzu;
 using Wuzu.Ads;
 using Wuzu.Analytics;
+using Wuzu.Boot;
 
 namespace Pebblewick.Tests.AnalyticsEvents;
 

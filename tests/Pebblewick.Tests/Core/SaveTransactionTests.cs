@@ -123,9 +123,10 @@ public sealed class SaveTransactionTests : IDisposable
     }
 
     [Fact]
-    public void A_nested_act_is_written_with_the_outer_one_and_an_abandoned_one_writes_nothing()
+    public void A_nested_act_is_written_with_the_outer_one_an_act_reads_its_own_changes_and_an_abandoned_one_writes_nothing()
     {
         before();
+        var onDisk = File.ReadAllBytes(Path.Combine(folder, "a"));
         using (var outer = SaveSystem.beginTransaction())
         {
             SaveSystem.save("a", new Box { value = 5 });
@@ -134,7 +135,9 @@ public sealed class SaveTransactionTests : IDisposable
                 SaveSystem.save("b", new Box { value = 50 });
                 Assert.True(inner.commit());
             }
-            Assert.Equal("1,10,100", state());
+            // Inside, records read as the act left them; the disk waits for the commit.
+            Assert.Equal("5,50,100", state());
+            Assert.Equal(onDisk, File.ReadAllBytes(Path.Combine(folder, "a")));
             Assert.True(outer.commit());
         }
         Assert.Equal("5,50,100", state());

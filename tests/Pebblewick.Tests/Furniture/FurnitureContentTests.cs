@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Pebblewick.Platform;
 using Wuzu;
+using Wuzu.Boot;
 using Wuzu.Furniture;
 using Wuzu.Items;
 using Wuzu.Room;

@@ -4,11 +4,13 @@ using Pebblewick.Tests.RoomGrid;
 using Wuzu;
 using Wuzu.Album;
 using Wuzu.Animation;
+using Wuzu.Boot;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
 using Wuzu.Items;
 using Wuzu.Room;
 using Wuzu.Save;
+using Wuzu.Touch;
 
 namespace Pebblewick.Tests.FurnitureObjects;
 

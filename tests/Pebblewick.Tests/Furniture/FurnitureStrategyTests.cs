@@ -6,6 +6,7 @@ using Wuzu.Album;
 using Wuzu.Animation;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
+using Wuzu.Items;
 using Wuzu.Room;
 using Wuzu.Save;
 

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu;
+using Wuzu.Boot;
 using Wuzu.Furniture;
 using Wuzu.Room;
 using Wuzu.Save;
+using Wuzu.Scenes;
+using Wuzu.Touch;
 
 namespace Pebblewick.Tests.HouseAndEditMode;
 

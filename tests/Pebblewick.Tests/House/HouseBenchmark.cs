@@ -6,10 +6,12 @@ using Pebblewick.Platform;
 using Pebblewick.Platform.MonoGame;
 using Pebblewick.Tests.Inventory;
 using Wuzu;
+using Wuzu.Boot;
 using Wuzu.Furniture;
 using Wuzu.Items;
 using Wuzu.Room;
 using Wuzu.Save;
+using Wuzu.Scenes;
 using Xunit.Abstractions;
 
 namespace Pebblewick.Tests.HouseAndEditMode;

@@ -2,11 +2,15 @@ using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu;
 using Wuzu.Album;
+using Wuzu.Boot;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
 using Wuzu.Items;
+using Wuzu.Overlay;
 using Wuzu.Room;
 using Wuzu.Save;
+using Wuzu.Scenes;
+using Wuzu.Touch;
 
 namespace Pebblewick.Tests.HouseAndEditMode;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu;
+using Wuzu.Boot;
 using Wuzu.Room;
 using Wuzu.Save;
+using Wuzu.Touch;
 
 namespace Pebblewick.Tests.HouseAndEditMode;
 

@@ -1,5 +1,6 @@
 using Pebblewick.Platform;
 using Wuzu;
+using Wuzu.Boot;
 using Wuzu.Inventory;
 using Wuzu.Recipes;
 using Wuzu.Save;

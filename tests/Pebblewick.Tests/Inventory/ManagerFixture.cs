@@ -1,5 +1,6 @@
 using Pebblewick.Platform;
 using Wuzu;
+using Wuzu.Boot;
 using Wuzu.Currencies;
 using Wuzu.Day;
 using Wuzu.Inventory;

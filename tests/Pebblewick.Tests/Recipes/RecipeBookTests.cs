@@ -1,6 +1,7 @@
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
 using Wuzu;
+using Wuzu.Boot;
 using Wuzu.Items;
 using Wuzu.Recipes;
 

@@ -3,6 +3,7 @@ using Pebblewick.Platform;
 using Wuzu;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
+using Wuzu.Items;
 using Wuzu.Room;
 using Wuzu.Save;
 

@@ -1,6 +1,10 @@
 using Pebblewick.Platform;
 using Wuzu;
+using Wuzu.Boot;
 using Wuzu.Inventory;
+using Wuzu.Overlay;
+using Wuzu.Scenes;
+using Wuzu.Touch;
 using Wuzu.UI;
 
 namespace Pebblewick.Tests.ScreenFrame;

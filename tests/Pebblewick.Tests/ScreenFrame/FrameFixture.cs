@@ -2,7 +2,10 @@ using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu;
 using Wuzu.Animation;
+using Wuzu.Boot;
 using Wuzu.Inventory;
+using Wuzu.Scenes;
+using Wuzu.Touch;
 using Wuzu.UI;
 
 namespace Pebblewick.Tests.ScreenFrame;

@@ -2,6 +2,9 @@ using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu;
 using Wuzu.Analytics;
+using Wuzu.Boot;
+using Wuzu.Overlay;
+using Wuzu.Touch;
 using Wuzu.UI;
 
 namespace Pebblewick.Tests.ScreenFrame;
@@ -77,11 +80,11 @@ public sealed class MainInterfaceTests : FrameFixture
         loadMainScenes();
         var screen = find("InventoryCanvas").GetComponent<PlaceholderScreen>()!;
         screen.sceneObject.SetActive(false);
-        Wuzu.Inventory.InventoryCanvas.raiseToggleInventoryCanvas();
+        Wuzu.UI.InventoryCanvas.raiseToggleInventoryCanvas();
         Assert.True(ActiveCamera.camera!.enabled);
 
         screen.sceneObject.SetActive(true);
-        Wuzu.Inventory.InventoryCanvas.raiseToggleInventoryCanvas();
+        Wuzu.UI.InventoryCanvas.raiseToggleInventoryCanvas();
         Assert.False(ActiveCamera.camera!.enabled);
         run(0.5f);
         Assert.True(screen.isShown);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu;
+using Wuzu.Boot;
 using Wuzu.UI;
 
 namespace Pebblewick.Tests.ScreenFrame;

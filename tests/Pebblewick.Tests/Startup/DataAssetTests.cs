@@ -1,5 +1,6 @@
 using Pebblewick.Platform;
 using Wuzu;
+using Wuzu.Boot;
 
 namespace Pebblewick.Tests.Startup;
 

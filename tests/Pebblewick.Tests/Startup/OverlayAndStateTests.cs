@@ -1,6 +1,10 @@
 using Pebblewick.Platform;
 using Wuzu;
+using Wuzu.Boot;
+using Wuzu.Overlay;
 using Wuzu.Save;
+using Wuzu.Scenes;
+using Wuzu.Touch;
 
 namespace Pebblewick.Tests.Startup;
 

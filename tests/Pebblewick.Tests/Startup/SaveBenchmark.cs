@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
 using Wuzu;
+using Wuzu.Boot;
 using Wuzu.Inventory;
 using Wuzu.Save;
 using Xunit.Abstractions;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu;
 using Wuzu.Analytics;
+using Wuzu.Touch;
 
 namespace Pebblewick.Tests.TouchControls;
 

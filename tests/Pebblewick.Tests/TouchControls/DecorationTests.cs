@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu;
+using Wuzu.Touch;
 
 namespace Pebblewick.Tests.TouchControls;
 

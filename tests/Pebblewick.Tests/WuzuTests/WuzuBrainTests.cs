@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu;
+using Wuzu.Boot;
+using Wuzu.Character;
 using Wuzu.Furniture;
 using Wuzu.Items;
 using Wuzu.Save;

@@ -1,4 +1,6 @@
 using Wuzu;
+using Wuzu.Boot;
+using Wuzu.Character;
 using Wuzu.Items;
 using Wuzu.Save;
 

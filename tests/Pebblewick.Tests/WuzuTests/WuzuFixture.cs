@@ -2,6 +2,8 @@ using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu;
 using Wuzu.Album;
+using Wuzu.Boot;
+using Wuzu.Character;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
 using Wuzu.Items;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pebblewick.Platform;
 using Pebblewick.Platform.MonoGame;
 using Wuzu;
+using Wuzu.Character;
 using Wuzu.Furniture;
 using Wuzu.Items;
 

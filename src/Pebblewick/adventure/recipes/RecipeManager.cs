@@ -1,4 +1,5 @@
 using Pebblewick.Platform;
+using Wuzu.Boot;
 using Wuzu.Items;
 using Wuzu.Save;
 

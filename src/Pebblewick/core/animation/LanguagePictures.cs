@@ -1,4 +1,5 @@
 using Pebblewick.Platform;
+using Wuzu.Items;
 
 namespace Wuzu.Animation;
 

@@ -3,8 +3,9 @@ using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Pebblewick.Platform;
+using Wuzu.Items;
 
-namespace Wuzu;
+namespace Wuzu.Boot;
 
 /// <summary>
 /// An authored data asset: a JSON file under content/data/assets/ whose "$type" names a class of the game.

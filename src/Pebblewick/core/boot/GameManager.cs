@@ -1,8 +1,9 @@
 using Pebblewick.Platform;
 using Wuzu.Items;
 using Wuzu.Save;
+using Wuzu.Touch;
 
-namespace Wuzu;
+namespace Wuzu.Boot;
 
 /// <summary>
 /// The game's shell: the global game state, the touch controls, shared looks, and the managers it

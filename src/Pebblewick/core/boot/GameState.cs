@@ -1,6 +1,6 @@
 using Pebblewick.Platform;
 
-namespace Wuzu;
+namespace Wuzu.Boot;
 
 /// <summary>The one global state every touch control and world area watches.</summary>
 public enum GameState

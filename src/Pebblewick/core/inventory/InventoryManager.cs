@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Pebblewick.Platform;
+using Wuzu.Boot;
 using Wuzu.Items;
 using Wuzu.Recipes;
 using Wuzu.Save;

@@ -5,7 +5,7 @@ using System.Text.Json.Serialization;
 using Pebblewick.Platform;
 using Wuzu.Save;
 
-namespace Wuzu;
+namespace Wuzu.Items;
 
 /// <summary>
 /// How authored data files read: the same field rules as save records, enumerations by name (flags as

@@ -1,6 +1,6 @@
 using Pebblewick.Platform;
 
-namespace Wuzu;
+namespace Wuzu.Items;
 
 /// <summary>
 /// A picture named by its content key ("items/12006"). Authored data holds the key; the picture is looked

@@ -1,4 +1,4 @@
-namespace Wuzu;
+namespace Wuzu.Items;
 
 /// <summary>A pair of integers: grid coordinates and sizes, or (item ID, count) in a recipe.</summary>
 public struct Vector2Int : IEquatable<Vector2Int>

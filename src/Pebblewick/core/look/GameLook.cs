@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewick.Platform;
 
-namespace Wuzu;
+namespace Wuzu.Look;
 
 /// <summary>
 /// The screen the game is laid out for and the colours the platform uses when a screen names none.

@@ -1,6 +1,6 @@
 using Pebblewick.Platform;
 
-namespace Wuzu;
+namespace Wuzu.Look;
 
 /// <summary>The game's colours, from the art direction.</summary>
 public static class Palette

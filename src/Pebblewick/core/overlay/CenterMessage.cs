@@ -1,6 +1,6 @@
 using Pebblewick.Platform;
 
-namespace Wuzu;
+namespace Wuzu.Overlay;
 
 /// <summary>The toast: a short message in the middle of the screen with the warning sound.</summary>
 public sealed class CenterMessage : Component

@@ -1,6 +1,7 @@
 using Pebblewick.Platform;
+using Wuzu.Boot;
 
-namespace Wuzu;
+namespace Wuzu.Overlay;
 
 /// <summary>
 /// The black cover of every transition: cover and stay, uncover, or cover-run-uncover, with a one-slot queue

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Boot;
 
-namespace Wuzu;
+namespace Wuzu.Overlay;
 
 /// <summary>
 /// The one overlay above everything: the fade that covers every transition and the toast. Made on first use,

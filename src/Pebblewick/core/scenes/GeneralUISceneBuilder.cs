@@ -1,10 +1,12 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Boot;
 using Wuzu.Currencies;
 using Wuzu.Inventory;
+using Wuzu.Look;
 using Wuzu.UI;
 
-namespace Wuzu;
+namespace Wuzu.Scenes;
 
 /// <summary>
 /// The main interface over the house: the top bar with the two currency counters, the menu of screens, and

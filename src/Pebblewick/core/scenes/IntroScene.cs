@@ -1,6 +1,7 @@
 using Pebblewick.Platform;
+using Wuzu.Overlay;
 
-namespace Wuzu;
+namespace Wuzu.Scenes;
 
 /// <summary>
 /// The first-start scene. Until the illustrated intro is built it shows the title picture for a moment and

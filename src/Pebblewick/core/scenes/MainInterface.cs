@@ -2,7 +2,7 @@ using Pebblewick.Platform;
 using Wuzu.Currencies;
 using Wuzu.UI;
 
-namespace Wuzu;
+namespace Wuzu.Scenes;
 
 /// <summary>
 /// The main interface's parts as its builder made them, for code in other areas that works with them (the house's

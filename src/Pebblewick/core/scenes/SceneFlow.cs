@@ -1,8 +1,10 @@
 using System.Collections;
 using Pebblewick.Platform;
+using Wuzu.Boot;
+using Wuzu.Overlay;
 using Wuzu.Save;
 
-namespace Wuzu;
+namespace Wuzu.Scenes;
 
 /// <summary>The fixed scene names and the loads that bring the main scenes in.</summary>
 public static class SceneFlow

@@ -1,7 +1,10 @@
 using System.Collections;
 using Pebblewick.Platform;
+using Wuzu.Boot;
+using Wuzu.Overlay;
+using Wuzu.Touch;
 
-namespace Wuzu;
+namespace Wuzu.Scenes;
 
 /// <summary>Loads an extra scene (the store interior) behind the fade and sets the game state when asked.</summary>
 public sealed class LoadGameScene : Component

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Look;
+using Wuzu.Overlay;
 using Wuzu.Save;
 
-namespace Wuzu;
+namespace Wuzu.Scenes;
 
 /// <summary>The title: drifting clouds, Wuzu on the hill and a pulsing touch-to-start label.</summary>
 public sealed class SplashSceneBuilder : SceneBuilder

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Character;
+using Wuzu.Look;
 using Wuzu.Room;
+using Wuzu.Touch;
 
-namespace Wuzu;
+namespace Wuzu.Scenes;
 
 /// <summary>
 /// The world: the house cut into the ground (the top room and the farm beside it, the two lower rooms still

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewick.Platform;
 
-namespace Wuzu;
+namespace Wuzu.Touch;
 
 /// <summary>The house scene's main camera, its pointer raycaster and its movement helper.</summary>
 public static class ActiveCamera

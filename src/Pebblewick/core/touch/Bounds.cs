@@ -1,4 +1,4 @@
-namespace Wuzu;
+namespace Wuzu.Touch;
 
 /// <summary>Where the camera's centre may go, in world units. x is shrunk by half the view's width when applied; y is not.</summary>
 [Serializable]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewick.Platform;
 
-namespace Wuzu;
+namespace Wuzu.Touch;
 
 /// <summary>The camera's moves: follow a finger, stay in bounds, zoom about a point, and the tweened moves between places.</summary>
 public partial class CameraMovement

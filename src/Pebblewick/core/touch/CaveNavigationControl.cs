@@ -2,8 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu.Analytics;
+using Wuzu.Boot;
 
-namespace Wuzu;
+namespace Wuzu.Touch;
 
 /// <summary>In the cave: drag and glide sideways within the open cave's bounds, or the locked cave's narrower ones.</summary>
 public sealed class CaveNavigationControl : SideScrollControl

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewick.Platform;
 
-namespace Wuzu;
+namespace Wuzu.Touch;
 
 /// <summary>
 /// Fades its picture from <see cref="_from"/> to <see cref="_to"/> and back forever. A negative delay becomes a

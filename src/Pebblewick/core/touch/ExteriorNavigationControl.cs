@@ -1,7 +1,8 @@
 using System.Numerics;
 using Wuzu.Analytics;
+using Wuzu.Boot;
 
-namespace Wuzu;
+namespace Wuzu.Touch;
 
 /// <summary>Outside the house: drag and glide sideways within the exterior's bounds.</summary>
 public sealed class ExteriorNavigationControl : SideScrollControl

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewick.Platform;
 
-namespace Wuzu;
+namespace Wuzu.Touch;
 
 /// <summary>
 /// Outside and in the cave: one finger drags the view sideways, a swipe lets it glide on and slow down,

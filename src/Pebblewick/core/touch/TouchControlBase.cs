@@ -1,4 +1,6 @@
-namespace Wuzu;
+using Wuzu.Boot;
+
+namespace Wuzu.Touch;
 
 /// <summary>
 /// A behaviour of the fingers bound to one game state; exactly the control whose state is current takes the input.

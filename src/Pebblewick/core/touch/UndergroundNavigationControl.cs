@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Boot;
+using Wuzu.Scenes;
 
-namespace Wuzu;
+namespace Wuzu.Touch;
 
 /// <summary>
 /// The house: pinch to zoom into the current room, drag while zoomed in, swipe to go to the next room.

@@ -1,5 +1,9 @@
 using Pebblewick.Platform;
+using Wuzu.Boot;
 using Wuzu.Inventory;
+using Wuzu.Overlay;
+using Wuzu.Scenes;
+using Wuzu.Touch;
 
 namespace Wuzu.UI;
 

@@ -1,5 +1,7 @@
 using Pebblewick.Platform;
 using Wuzu.Analytics;
+using Wuzu.Scenes;
+using Wuzu.Touch;
 
 namespace Wuzu.UI;
 

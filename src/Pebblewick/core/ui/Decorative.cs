@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Look;
 
 namespace Wuzu.UI;
 

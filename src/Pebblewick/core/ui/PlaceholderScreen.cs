@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Look;
 
 namespace Wuzu.UI;
 

@@ -1,4 +1,7 @@
 using Pebblewick.Platform;
+using Wuzu.Overlay;
+using Wuzu.Scenes;
+using Wuzu.Touch;
 
 namespace Wuzu.UI;
 

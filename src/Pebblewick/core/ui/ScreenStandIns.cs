@@ -2,7 +2,7 @@
 // interface answers them with placeholder screens. When a screen arrives, its own class takes over its
 // declaration below (delete it here) and the main interface builds the real screen instead of the placeholder.
 
-namespace Wuzu.Inventory
+namespace Wuzu.UI
 {
     /// <summary>The bag screen's opening event, raised by the bag button while the fade covers.</summary>
     public static class InventoryCanvas

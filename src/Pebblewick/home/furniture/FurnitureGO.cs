@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Boot;
 using Wuzu.Items;
 using Wuzu.Room;
+using Wuzu.Touch;
 
 namespace Wuzu.Furniture;
 

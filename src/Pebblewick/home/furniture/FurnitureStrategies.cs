@@ -3,6 +3,8 @@ using System.Text.Json.Serialization;
 using Pebblewick.Platform;
 using Wuzu.Album;
 using Wuzu.Animation;
+using Wuzu.Boot;
+using Wuzu.Items;
 
 namespace Wuzu.Furniture;
 

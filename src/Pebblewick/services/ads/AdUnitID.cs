@@ -1,3 +1,5 @@
+using Wuzu.Boot;
+
 namespace Wuzu.Ads;
 
 /// <summary>The ad unit of each format, per store. Only the Android ones are read.</summary>

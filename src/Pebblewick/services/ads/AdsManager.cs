@@ -1,6 +1,8 @@
 using System.Collections;
 using Pebblewick.Platform;
 using Wuzu.Analytics;
+using Wuzu.Boot;
+using Wuzu.Overlay;
 
 namespace Wuzu.Ads;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pebblewick.Platform;
 
-namespace Wuzu;
+namespace Wuzu.Character;
 
 /// <summary>
 /// Plays Wuzu's animations on its body picture: the flip-book of poses, the head anchor following each pose

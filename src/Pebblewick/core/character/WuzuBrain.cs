@@ -1,11 +1,12 @@
 using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu.Album;
+using Wuzu.Boot;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
 using Wuzu.Items;
 
-namespace Wuzu;
+namespace Wuzu.Character;
 
 /// <summary>
 /// Wuzu in the world. In the house Wuzu plays with a random piece of the current room or idles on its floor;

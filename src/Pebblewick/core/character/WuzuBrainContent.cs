@@ -1,6 +1,7 @@
 using System.Numerics;
+using Wuzu.Boot;
 
-namespace Wuzu;
+namespace Wuzu.Character;
 
 /// <summary>
 /// Wuzu's authored setup (the asset "WuzuBrain"): the idle strategies of the house, the exterior and the cave,

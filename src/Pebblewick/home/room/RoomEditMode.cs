@@ -1,10 +1,13 @@
 using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu.Album;
+using Wuzu.Boot;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
 using Wuzu.Items;
+using Wuzu.Overlay;
 using Wuzu.Save;
+using Wuzu.Touch;
 
 namespace Wuzu.Room;
 

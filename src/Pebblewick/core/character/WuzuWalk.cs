@@ -2,7 +2,7 @@ using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu.Furniture;
 
-namespace Wuzu;
+namespace Wuzu.Character;
 
 /// <summary>
 /// Wuzu strolls along the floor: walks to a spot, stands a while, walks to the next, turning to face the way it

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Boot;
 using Wuzu.Furniture;
 using Wuzu.Items;
 using Wuzu.Save;
+using Wuzu.Touch;
 
 namespace Wuzu.Room;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Boot;
 using Wuzu.Furniture;
+using Wuzu.Touch;
 
 namespace Wuzu.Room;
 

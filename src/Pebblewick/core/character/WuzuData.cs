@@ -1,11 +1,12 @@
 using Pebblewick.Platform;
 using R3;
 using Wuzu.Album;
+using Wuzu.Boot;
 using Wuzu.Inventory;
 using Wuzu.Items;
 using Wuzu.Save;
 
-namespace Wuzu;
+namespace Wuzu.Character;
 
 /// <summary>
 /// What Wuzu wears (one hat, one face item, one necklace, each a bag slot itself, not a copy) and the effects of

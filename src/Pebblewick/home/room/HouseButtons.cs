@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Boot;
+using Wuzu.Touch;
+using Wuzu.Scenes;
 
 namespace Wuzu.Room;
 

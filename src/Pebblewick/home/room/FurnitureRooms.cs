@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu.Furniture;
+using Wuzu.Touch;
 
 namespace Wuzu.Room;
 

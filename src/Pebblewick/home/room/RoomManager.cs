@@ -1,9 +1,13 @@
 using System.Numerics;
 using Pebblewick.Platform;
 using R3;
+using Wuzu.Boot;
+using Wuzu.Character;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
 using Wuzu.Items;
+using Wuzu.Scenes;
+using Wuzu.Touch;
 
 namespace Wuzu.Room;
 

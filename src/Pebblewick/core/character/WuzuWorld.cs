@@ -2,7 +2,7 @@ using System.Numerics;
 using Wuzu.Furniture;
 using Wuzu.Items;
 
-namespace Wuzu;
+namespace Wuzu.Character;
 
 /// <summary>
 /// The house as Wuzu sees it: its rooms, the one the camera shows, and when that changes. The house hands itself

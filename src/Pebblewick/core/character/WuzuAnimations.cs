@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 using Pebblewick.Platform;
+using Wuzu.Boot;
 using Wuzu.Items;
 
-namespace Wuzu;
+namespace Wuzu.Character;
 
 /// <summary>What the worn hat and face item do when a picture of an animation shows.</summary>
 public enum WearableView

@@ -1,8 +1,13 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Boot;
 using Wuzu.Inventory;
 using Wuzu.Items;
+using Wuzu.Look;
+using Wuzu.Overlay;
+using Wuzu.Touch;
 using Wuzu.UI;
+using Wuzu.Scenes;
 
 namespace Wuzu.Room;
 
