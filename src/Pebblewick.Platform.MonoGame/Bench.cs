@@ -50,26 +50,37 @@ public static class Bench
     }
 
     /// <summary>
-    /// The platform's baseline scene for another benchmark: <paramref name="count"/> plain sprites (no behaviour, one
-    /// renderer each) of the given pictures at their own size, scattered over the view of the scene's own main camera.
+    /// The platform's baseline scene for another benchmark: one plain sprite (a renderer and nothing else) for each of
+    /// <paramref name="renderers"/>, with its picture, place, size, colour and sorting, seen by a copy of
+    /// <paramref name="camera"/>. Drawn instead of a game scene, it costs what drawing that scene's pictures costs.
     /// </summary>
-    public static SceneObject PlainSpriteScene(int count, IReadOnlyList<Sprite> pictures, float orthographicSize, Color background, int seed = 1234)
+    public static SceneObject PlainSpriteScene(IReadOnlyList<SpriteRenderer> renderers, Camera camera)
     {
         var root = new SceneObject("Plain Sprites");
         var camObj = new SceneObject("Main Camera", root.transform) { tag = Camera.MAIN_CAMERA_TAG };
-        camObj.transform.localPosition = new Vector3(0, 0, -10);
+        camObj.transform.localPosition = camera.transform.position;
         var cam = camObj.AddComponent<Camera>();
-        cam.orthographicSize = orthographicSize;
-        cam.backgroundColor = background;
-        var rng = new Random(seed);
-        float halfH = orthographicSize, halfW = orthographicSize * Letterbox.ASPECT_WIDTH / Letterbox.ASPECT_HEIGHT;
-        for (int i = 0; i < count; i++)
+        cam.orthographicSize = camera.orthographicSize;
+        cam.backgroundColor = camera.backgroundColor;
+        cam.cullingMask = camera.cullingMask;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            var o = new SceneObject("Sprite " + i, root.transform);
-            o.transform.localPosition = new Vector3((float)(rng.NextDouble() * 2 - 1) * halfW * 0.8f, (float)(rng.NextDouble() * 2 - 1) * halfH * 0.8f, 0);
+            var from = renderers[i];
+            var t = from.transform;
+            var o = new SceneObject("Sprite " + i, root.transform) { layer = from.sceneObject.layer };
+            o.transform.localPosition = t.position;
+            o.transform.localScale = t.lossyScale;
+            o.transform.localEulerAngles = new Vector3(0, t.mirrored ? 180 : 0, t.worldRotationZ);
             var r = o.AddComponent<SpriteRenderer>();
-            r.sprite = pictures.Count > 0 ? pictures[i % pictures.Count] : Graphics.sprites.Get("bench/stand-in");
-            r.sortingOrder = i;
+            r.sprite = from.sprite;
+            r.color = from.color;
+            r.flipX = from.flipX;
+            r.flipY = from.flipY;
+            r.drawMode = from.drawMode;
+            if (from.drawMode != SpriteDrawMode.Simple) r.size = from.size;
+            r.fillAmountX = from.fillAmountX;
+            r.sortingLayerID = from.sortingLayerID;
+            r.sortingOrder = from.sortingOrder;
         }
         return root;
     }
