@@ -133,7 +133,7 @@ public sealed class HouseFrameBenchmark : IDisposable
         foreach (var name in HouseBuilder.NAMES)
             SaveSystem.save(name, new SavedFurnitureWrapper { saveData = HouseBenchmark.sixtyPieces(floor, wall).ToArray() });
 
-        int frame = 0, pieces = 0, drawn = 0, worldPass = 0;
+        int frame = 0, pieces = 0, drawn = 0, worldPass = 0, tweensBefore = 0, tweensAfter = 0;
         PairedFrames? paired = null;
         int code = GameHost.Run(new HostOptions
         {
@@ -158,12 +158,18 @@ public sealed class HouseFrameBenchmark : IDisposable
                 {
                     pieces = RoomManager.instance!.allRooms.Sum(r => r.furnitures.Count);
                     worldPass = WorldRenderer.lastDrawnCount;
+                    tweensBefore = Tweens.TotalActiveTweens();
                     paired = againstPlainSprites(out drawn);
                     paired.Start(GameHost.current!);
                 }
                 paired?.BeforeFrame();
             },
-            shouldQuit = () => paired is { done: true },
+            shouldQuit = () =>
+            {
+                if (paired is not { done: true }) return false;
+                tweensAfter = Tweens.TotalActiveTweens();
+                return true;
+            },
         });
         Assert.Equal(0, code);
         Assert.NotNull(paired);
@@ -171,6 +177,8 @@ public sealed class HouseFrameBenchmark : IDisposable
         _out.WriteLine($"house of {pieces} pieces: {drawn} sprites drawn a frame ({worldPass} renderers in the world pass)");
         _out.WriteLine(result.line);
         _out.WriteLine(paired.cpuOnly.line);
+        // Switching the house off and on between turns must leave it doing the same work each turn.
+        _out.WriteLine($"tweens alive: {tweensBefore} before the turns, {tweensAfter} after");
         Assert.Equal(4 * 60, pieces);
         Assert.True(result.ratio.median <= LIMIT, result.line);
     }
