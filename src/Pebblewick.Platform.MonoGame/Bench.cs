@@ -88,7 +88,7 @@ public static class Bench
     private sealed class BenchRun(int rounds, int framesPerBlock, int warmup)
     {
         private GameHost _host = null!;
-        private PairedFrames _paired = null!;
+        private PairedFrames? _paired;
         private int _frame;
         private double _firstFrame;
         private bool _warm;
@@ -102,7 +102,7 @@ public static class Bench
         private readonly string[] _labels = new string[UI_LABELS];
         private float _orthoSize;
 
-        public bool done => _paired.done;
+        public bool done => _paired?.done == true;
 
         public void Build(GameHost host)
         {
@@ -196,9 +196,9 @@ public static class Bench
             if (_frame++ == warmup)
             {
                 _firstFrame = _host.secondsToFirstFrame;
-                _paired.Start(_host);
+                _paired!.Start(_host);
             }
-            _paired.BeforeFrame();
+            _paired?.BeforeFrame();
         }
 
         // The baseline: a bare sprite batch, the same moving quads, the same images and texts, no engine.
@@ -249,8 +249,8 @@ public static class Bench
             o.WriteLine(string.Format(inv, "bench: {0} world sprites ({1} pictures), {2} screen elements ({3} images, {4} labels), view {5}x{6}, {7} rounds of {8} frames a side after {9} warm-up",
                 WORLD_SPRITES, _pictureKinds, UI_IMAGES + UI_LABELS, UI_IMAGES, UI_LABELS, Screen.width, Screen.height, rounds, framesPerBlock, warmup));
             o.WriteLine(string.Format(inv, "GPU wait: {0}", GpuSync.available ? "glFinish" : "one pixel read back"));
-            o.WriteLine(_paired.total.line);
-            o.WriteLine(_paired.cpuOnly.line);
+            o.WriteLine(_paired!.total.line);
+            o.WriteLine(_paired!.cpuOnly.line);
             o.WriteLine(string.Format(inv, "first frame {0:0.000} s after process start (picture cache {1})", _firstFrame, _warm ? "warm" : "cold: rasterized"));
         }
     }
