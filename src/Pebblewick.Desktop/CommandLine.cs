@@ -11,7 +11,7 @@ public sealed class CommandLine
                              (else $PEBBLEWICK_DATA_DIR, else ~/.local/share/Pebblewick)
           --headless         draw offscreen, without a window (scripts in CI)
           --script FILE      play the steps in FILE, then quit (see the README for the steps)
-          --bench            run the benchmark scenes and print frame times
+          --bench            time our drawing against a bare sprite batch, in turns; print the ratio
           --gallery          open the platform gallery instead of the game
           --demo             open the drawing backend's own demo instead of the game
           --help             show this text

@@ -10,9 +10,9 @@ namespace Pebblewick.Platform.MonoGame;
 
 /// <summary>
 /// <c>--bench</c>: frame times of our whole pipeline (engine step, frame composition, world and screen passes,
-/// draw-list replay) on a busy scene, against a bare sprite batch drawing the same quads and texts.
-/// Both are timed per frame from the start of the update to the end of the drawing, with one pixel read
-/// back so the GPU's work is inside the frame.
+/// draw-list replay) on a busy scene, against a bare sprite batch drawing the same quads and texts. The two take
+/// turns in blocks of frames in one process (<see cref="PairedFrames"/>), each frame timed from the start of the
+/// update to the GPU having finished it.
 /// </summary>
 public static class Bench
 {
@@ -22,15 +22,14 @@ public static class Bench
 
     private static readonly string[] _preferred = { "ui/icon_bag", "ui/icon_mail", "ui/icon_shop", "ui/icon_coin", "ui/icon_gem", "wuzu/idle_front" };
 
-    public static int Run(HostOptions options, int frames = 600, int warmup = 120)
+    public static int Run(HostOptions options, int rounds = 15, int framesPerBlock = 40, int warmup = 120)
     {
-        frames = Math.Max(10, frames);
         warmup = Math.Max(1, warmup);
         options.unthrottled = true;
         options.fixedDelta ??= 1f / 60f;
         Engine.Boot(new RealClock());
 
-        var run = new BenchRun(frames, warmup);
+        var run = new BenchRun(rounds, framesPerBlock, warmup);
         var userReady = options.onReady;
         options.onReady = () =>
         {
@@ -50,13 +49,47 @@ public static class Bench
         return 0;
     }
 
-    private sealed class BenchRun(int frames, int warmup)
+    /// <summary>
+    /// The platform's baseline scene for another benchmark: one plain sprite (a renderer and nothing else) for each of
+    /// <paramref name="renderers"/>, with its picture, place, size, colour and sorting, seen by a copy of
+    /// <paramref name="camera"/>. Drawn instead of a game scene, it costs what drawing that scene's pictures costs.
+    /// </summary>
+    public static SceneObject PlainSpriteScene(IReadOnlyList<SpriteRenderer> renderers, Camera camera)
+    {
+        var root = new SceneObject("Plain Sprites");
+        var camObj = new SceneObject("Main Camera", root.transform) { tag = Camera.MAIN_CAMERA_TAG };
+        camObj.transform.localPosition = camera.transform.position;
+        var cam = camObj.AddComponent<Camera>();
+        cam.orthographicSize = camera.orthographicSize;
+        cam.backgroundColor = camera.backgroundColor;
+        cam.cullingMask = camera.cullingMask;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var from = renderers[i];
+            var t = from.transform;
+            var o = new SceneObject("Sprite " + i, root.transform) { layer = from.sceneObject.layer };
+            o.transform.localPosition = t.position;
+            o.transform.localScale = t.lossyScale;
+            o.transform.localEulerAngles = new Vector3(0, t.mirrored ? 180 : 0, t.worldRotationZ);
+            var r = o.AddComponent<SpriteRenderer>();
+            r.sprite = from.sprite;
+            r.color = from.color;
+            r.flipX = from.flipX;
+            r.flipY = from.flipY;
+            r.drawMode = from.drawMode;
+            if (from.drawMode != SpriteDrawMode.Simple) r.size = from.size;
+            r.fillAmountX = from.fillAmountX;
+            r.sortingLayerID = from.sortingLayerID;
+            r.sortingOrder = from.sortingOrder;
+        }
+        return root;
+    }
+
+    private sealed class BenchRun(int rounds, int framesPerBlock, int warmup)
     {
         private GameHost _host = null!;
-        private GameHost.FrameTimes _times = null!;
+        private PairedFrames? _paired;
         private int _frame;
-        private long _allocStart;
-        private Figures _ours, _baseline;
         private double _firstFrame;
         private bool _warm;
         private int _pictureKinds;
@@ -69,13 +102,13 @@ public static class Bench
         private readonly string[] _labels = new string[UI_LABELS];
         private float _orthoSize;
 
-        public bool done { get; private set; }
+        public bool done => _paired?.done == true;
 
         public void Build(GameHost host)
         {
             _host = host;
-            _times = new GameHost.FrameTimes(frames);
-            host.frameTimes = _times;
+            _paired = new PairedFrames("frame, our pipeline", "ours", () => host.customFrame = null, "bare SpriteBatch", () => host.customFrame = Baseline,
+                rounds, framesPerBlock);
             _warm = host.pictures.atlas.cacheWasWarm;
 
             var keys = new List<string>();
@@ -160,39 +193,12 @@ public static class Bench
 
         public void BeforeFrame()
         {
-            int f = _frame++;
-            if (f == warmup)
+            if (_frame++ == warmup)
             {
                 _firstFrame = _host.secondsToFirstFrame;
-                StartRecording();
+                _paired!.Start(_host);
             }
-            else if (f == warmup + frames)
-            {
-                _ours = StopRecording();
-                _host.customFrame = Baseline;
-            }
-            else if (f == 2 * warmup + frames) StartRecording();
-            else if (f == 2 * (warmup + frames))
-            {
-                _baseline = StopRecording();
-                done = true;
-            }
-        }
-
-        private void StartRecording()
-        {
-            _times.Clear();
-            _times.recording = true;
-            _allocStart = GC.GetAllocatedBytesForCurrentThread();
-        }
-
-        private readonly record struct Figures(double median, double p99, double cpuMedian, double cpuP99, double allocated);
-
-        private Figures StopRecording()
-        {
-            double alloc = (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)frames;
-            _times.recording = false;
-            return new Figures(_times.Quantile(0.5), _times.Quantile(0.99), _times.Quantile(0.5, true), _times.Quantile(0.99, true), alloc);
+            _paired?.BeforeFrame();
         }
 
         // The baseline: a bare sprite batch, the same moving quads, the same images and texts, no engine.
@@ -240,13 +246,11 @@ public static class Bench
         public void Print(TextWriter o)
         {
             var inv = CultureInfo.InvariantCulture;
-            o.WriteLine(string.Format(inv, "bench: {0} world sprites ({1} pictures), {2} screen elements ({3} images, {4} labels), view {5}x{6}, {7} frames after {8} warm-up",
-                WORLD_SPRITES, _pictureKinds, UI_IMAGES + UI_LABELS, UI_IMAGES, UI_LABELS, Screen.width, Screen.height, frames, warmup));
+            o.WriteLine(string.Format(inv, "bench: {0} world sprites ({1} pictures), {2} screen elements ({3} images, {4} labels), view {5}x{6}, {7} rounds of {8} frames a side after {9} warm-up",
+                WORLD_SPRITES, _pictureKinds, UI_IMAGES + UI_LABELS, UI_IMAGES, UI_LABELS, Screen.width, Screen.height, rounds, framesPerBlock, warmup));
             o.WriteLine(string.Format(inv, "GPU wait: {0}", GpuSync.available ? "glFinish" : "one pixel read back"));
-            o.WriteLine(string.Format(inv, "ours      median {0:0.000} ms  p99 {1:0.000} ms   (cpu: median {2:0.000} ms  p99 {3:0.000} ms)", _ours.median, _ours.p99, _ours.cpuMedian, _ours.cpuP99));
-            o.WriteLine(string.Format(inv, "baseline  median {0:0.000} ms  p99 {1:0.000} ms   (cpu: median {2:0.000} ms  p99 {3:0.000} ms)", _baseline.median, _baseline.p99, _baseline.cpuMedian, _baseline.cpuP99));
-            o.WriteLine(string.Format(inv, "ratio {0:0.00} (ours / baseline, median; cpu only {1:0.00})", _ours.median / _baseline.median, _ours.cpuMedian / _baseline.cpuMedian));
-            o.WriteLine(string.Format(inv, "allocated per frame: ours {0:0} B, baseline {1:0} B", _ours.allocated, _baseline.allocated));
+            o.WriteLine(_paired!.total.line);
+            o.WriteLine(_paired!.cpuOnly.line);
             o.WriteLine(string.Format(inv, "first frame {0:0.000} s after process start (picture cache {1})", _firstFrame, _warm ? "warm" : "cold: rasterized"));
         }
     }

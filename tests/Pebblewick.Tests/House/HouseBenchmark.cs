@@ -1,7 +1,4 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Pebblewick.Platform;
 using Pebblewick.Platform.MonoGame;
 using Pebblewick.Tests.Inventory;
@@ -19,11 +16,15 @@ namespace Pebblewick.Tests.HouseAndEditMode;
 using Engine = Pebblewick.Platform.Engine;
 using Services = Pebblewick.Platform.Services;
 
-/// <summary>Edit mode's drag and the house's frame against their budgets (run only with PEBBLEWICK_BENCH=1).</summary>
+/// <summary>Edit mode's drag over a furnished room against the same drag over an empty one (run only with PEBBLEWICK_BENCH=1).</summary>
 [Trait("Category", "Bench")]
 public class HouseBenchmark : HouseFixture
 {
     private const int PIECES = 60;
+    private const int EMPTY_ROOM = 2;
+    // A vase looks through every piece for a platform, so sixty cost about five empty-room drags; ten leaves room
+    // for noise and still catches a drag that does much more per piece.
+    private const double DRAG_LIMIT = 10.0;
     private readonly ITestOutputHelper _out;
 
     public HouseBenchmark(ITestOutputHelper output) => _out = output;
@@ -48,48 +49,58 @@ public class HouseBenchmark : HouseFixture
     }
 
     [BenchFact]
-    public void Dragging_a_piece_in_a_room_of_sixty_costs_under_two_tenths_of_a_millisecond_a_frame()
+    public void Dragging_a_piece_in_a_room_of_sixty_costs_under_ten_drags_in_an_empty_room()
     {
         var floor = new[] { item(TABLE), item(CHAIR) };
         var wall = new[] { item(FRAME) };
         SaveSystem.save(HouseBuilder.NAMES[0], new SavedFurnitureWrapper { saveData = sixtyPieces(floor, wall).ToArray() });
+        // The yardstick: the same drag in a lower room of the same size, open and empty.
+        SaveSystem.save(HouseBuilder.NAMES[EMPTY_ROOM], new SavedFurnitureWrapper { saveData = Array.Empty<SavedFurnitureData>() });
         restart();
         Assert.Equal(PIECES, topRoom.furnitures.Count);
+        var emptyRoom = house.allRooms[EMPTY_ROOM];
+        Assert.Empty(emptyRoom.furnitures);
 
         var entry = give(VASE);
         openEditMode();
         house.spawnFurnitureFromUI(entry);
         house.state.Value = RoomEditState.MOVE;
+        // The finger's path, relative to the room it sweeps.
         var path = new Vector3[256];
         for (int i = 0; i < path.Length; i++)
         {
             float t = i / (float)path.Length;
-            path[i] = new Vector3(-6f + 12f * MathF.Abs(MathF.Sin(t * MathF.PI * 3)), -7f + 10f * t, 10f);
+            path[i] = new Vector3(-6f + 12f * MathF.Abs(MathF.Sin(t * MathF.PI * 3)), -7f + 10f * t, 10f) - topRoom.transform.position;
         }
 
-        const int WARMUP = 200, FRAMES = 3000;
-        for (int i = 0; i < WARMUP; i++) house.repositionFurniture(path[i & 255]);
-        var times = new double[FRAMES];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < FRAMES; i++)
+        int frame = 0;
+        BenchSide dragIn(string label, int index)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            house.repositionFurniture(path[i & 255]);
-            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            var room = house.allRooms[index];
+            return new BenchSide(label, () => house.repositionFurniture(room.transform.position + path[frame++ & 255]))
+            {
+                enter = () => house.currentRoomIndex = index,
+            };
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        _out.WriteLine($"house drag over {PIECES} pieces: median {times[FRAMES / 2]:F4} ms, p99 {times[(int)(FRAMES * 0.99)]:F4} ms, {allocated} B allocated in {FRAMES} frames");
-        Assert.Equal(0, allocated);
-        Assert.True(times[FRAMES / 2] < 0.2, $"median {times[FRAMES / 2]:F4} ms");
+        var result = PairedBench.Run($"house drag over {PIECES} pieces", dragIn("furnished top room", RoomManager.TOP_ROOM), dragIn("empty room", EMPTY_ROOM),
+            new PairedBenchOptions { callsPerRound = 256, showAllocations = true, print = _out.WriteLine });
+        Assert.Same(topRoom, house.allRooms[RoomManager.TOP_ROOM]);
+        Assert.Equal(0, result.measured.bytesPerCall);
+        Assert.True(result.ratio.median < DRAG_LIMIT, result.line);
     }
 }
 
-/// <summary>The whole house drawn by the real backend, headless, against the platform benchmark's bare-batch baseline.</summary>
+/// <summary>
+/// The whole house drawn by the real backend, headless, against the platform's baseline scene in the same process:
+/// a plain sprite for each sprite the house draws (same picture, place and sorting), with nothing behind them. The two
+/// take turns in blocks of frames, so the ratio is what the game costs on top of drawing its pictures.
+/// </summary>
 [Trait("Category", "Bench")]
 public sealed class HouseFrameBenchmark : IDisposable
 {
-    private const int WARMUP = 120, FRAMES = 600;
+    private const int WARMUP = 120;
+    // The house may cost up to a third more than drawing the same number of plain sprites.
+    private const double LIMIT = 1.3;
     private readonly ITestOutputHelper _out;
     private readonly TemporaryDataFolder _data = new();
 
@@ -107,8 +118,6 @@ public sealed class HouseFrameBenchmark : IDisposable
     [BenchFact]
     public void A_house_of_four_rooms_with_sixty_pieces_each_draws_within_the_baseline_and_a_third()
     {
-        double baseline = platformBaseline();
-
         Engine.Boot(new RealClock());
         Services.UseTestDoubles();
         Services.dataFolder = _data;
@@ -126,9 +135,8 @@ public sealed class HouseFrameBenchmark : IDisposable
         foreach (var name in HouseBuilder.NAMES)
             SaveSystem.save(name, new SavedFurnitureWrapper { saveData = HouseBenchmark.sixtyPieces(floor, wall).ToArray() });
 
-        int frame = 0;
-        GameHost.FrameTimes? times = null;
-        int pieces = 0;
+        int frame = 0, pieces = 0, drawn = 0, worldPass = 0, tweensBefore = 0, tweensAfter = 0;
+        PairedFrames? paired = null;
         int code = GameHost.Run(new HostOptions
         {
             headless = true,
@@ -145,45 +153,52 @@ public sealed class HouseFrameBenchmark : IDisposable
                 GameManager.instance.gameState.Value = GameState.UNDERGROUND;
                 SceneManager.Register(new UndergroundSceneBuilder());
                 SceneManager.LoadScene(SceneFlow.UNDERGROUND);
-                times = new GameHost.FrameTimes(FRAMES);
-                GameHost.current!.frameTimes = times;
             },
             beforeFrame = () =>
             {
                 if (++frame == WARMUP)
                 {
                     pieces = RoomManager.instance!.allRooms.Sum(r => r.furnitures.Count);
-                    times!.recording = true;
+                    worldPass = WorldRenderer.lastDrawnCount;
+                    tweensBefore = Tweens.TotalActiveTweens();
+                    paired = againstPlainSprites(out drawn);
+                    paired.Start(GameHost.current!);
                 }
+                paired?.BeforeFrame();
             },
-            shouldQuit = () => times != null && times.count >= FRAMES,
+            shouldQuit = () =>
+            {
+                if (paired is not { done: true }) return false;
+                tweensAfter = Tweens.TotalActiveTweens();
+                return true;
+            },
         });
         Assert.Equal(0, code);
-        double median = times!.Quantile(0.5);
-        _out.WriteLine(string.Format(CultureInfo.InvariantCulture, "house frame with {0} pieces: median {1:0.000} ms (cpu {2:0.000} ms); platform baseline median {3:0.000} ms; ratio {4:0.00}",
-            pieces, median, times.Quantile(0.5, true), baseline, median / baseline));
+        Assert.NotNull(paired);
+        var result = paired!.total;
+        _out.WriteLine($"house of {pieces} pieces: {drawn} sprites drawn a frame ({worldPass} renderers in the world pass)");
+        _out.WriteLine(result.line);
+        _out.WriteLine(paired.cpuOnly.line);
+        // Switching the house off and on between turns must leave it doing the same work each turn.
+        _out.WriteLine($"tweens alive: {tweensBefore} before the turns, {tweensAfter} after");
         Assert.Equal(4 * 60, pieces);
-        Assert.True(median <= 1.3 * baseline, $"median {median:0.000} ms against {1.3 * baseline:0.000} ms");
+        Assert.True(result.ratio.median <= LIMIT, result.line);
     }
 
-    /// <summary>The platform benchmark's baseline median (a bare sprite batch), from the executable's --bench.</summary>
-    private double platformBaseline()
+    /// <summary>The baseline scene, switched off, and the turns between it and the house's scene.</summary>
+    private static PairedFrames againstPlainSprites(out int drawn)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pebblewick.Desktop.dll"));
-        start.ArgumentList.Add("--bench");
-        start.ArgumentList.Add("--headless");
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(Path.Combine(_data.root, "bench"));
-        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(start)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        _out.WriteLine(output.Trim());
-        var m = Regex.Match(output, @"baseline\s+median\s+([0-9.]+) ms");
-        Assert.True(m.Success, $"no baseline in the bench output:\n{output}\n{err.Result}");
-        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        var house = SceneManager.GetSceneByName(SceneFlow.UNDERGROUND)!.rootObjects.ToArray();
+        var wasOn = house.Select(o => o.activeSelf).ToArray();
+        var drawnNow = house.SelectMany(o => o.GetComponentsInChildren<SpriteRenderer>()).Where(r => r.isVisible && r.sprite != null).ToList();
+        drawn = drawnNow.Count;
+        var plain = Bench.PlainSpriteScene(drawnNow, Camera.main!);
+        plain.SetActive(false);
+        void show(bool houseOn)
+        {
+            for (int i = 0; i < house.Length; i++) house[i].SetActive(houseOn && wasOn[i]);
+            plain.SetActive(!houseOn);
+        }
+        return new PairedFrames("house frame", "house", () => show(true), $"{drawn} plain sprites", () => show(false));
     }
 }

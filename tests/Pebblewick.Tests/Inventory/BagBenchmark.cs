@@ -1,5 +1,6 @@
-using System.Diagnostics;
+using Pebblewick.Platform;
 using Wuzu.Inventory;
+using Wuzu.Save;
 using Xunit.Abstractions;
 
 namespace Pebblewick.Tests.Inventory;
@@ -16,8 +17,6 @@ public sealed class BenchFactAttribute : FactAttribute
 [Trait("Category", "Bench")]
 public class BagBenchmark : ManagerFixture
 {
-    private const int WARMUP = 30;
-    private const int RUNS = 300;
     private readonly ITestOutputHelper _out;
 
     public BagBenchmark(ITestOutputHelper output) => _out = output;
@@ -32,48 +31,37 @@ public class BagBenchmark : ManagerFixture
         while (bag.emptySlotCount > 0) bag.tryAddItem(GIFT_LAMP, 1);
         var fabric = bag.getItemDataOrNull(FABRIC)!;
         var ores = bag.inventoryItems.Where(x => x.ID == ORE).ToArray();
-        var list = new List<int>(100);
+        var slots = bag.inventoryItems.ToArray();
+        Assert.Equal(100, slots.Length);
+        var record = new InventoryWrapper { itemData = slots.ToList() };
+        var options = new PairedBenchOptions { callsPerRound = 20, print = _out.WriteLine };
 
-        var baseline = measure(() =>
+        // The save against an atomic write of the bytes it writes (the encrypted record): serializing, encrypting, bookkeeping.
+        Assert.True(SaveSystem.save(FILENAMES.INVENTORY_SAVE, record));
+        var bytes = File.ReadAllBytes(SaveSystem.pathOf(FILENAMES.INVENTORY_SAVE)!);
+        var plainPath = Path.Combine(folder.root, "plain.bin");
+        var saveSide = new BenchSide("save of the record", () => SaveSystem.save(FILENAMES.INVENTORY_SAVE, record));
+        PairedBench.Run("one save of the 100-slot record", saveSide,
+            new BenchSide("atomic write of the same bytes", () => AtomicFile.WriteAllBytes(plainPath, bytes)), options);
+
+        // Changes that write the bag, against that save alone: what the bag adds on top of the write it makes.
+        // One onto a stack with room.
+        PairedBench.Run("tryAddItem onto a stack (saves)",
+            new BenchSide("add", () => bag.tryAddItem(FABRIC, 1)) { prepare = () => fabric.count = 15 }, saveSide, options);
+        // A read that merges a split stack.
+        PairedBench.Run("inventoryItems read that merges (saves)",
+            new BenchSide("merging read", () => GC.KeepAlive(bag.inventoryItems)) { prepare = () => { ores[0].count = 20; ores[1].count = 30; } }, saveSide, options);
+
+        // Nothing written: against one bare pass over the hundred slots, which answering either has to make at least.
+        long sink = 0;
+        var pass = new BenchSide("one pass over the slots", () =>
         {
-            list.Clear();
-            for (int i = 0; i < 100; i++) list.Add(i);
-            long sum = 0;
-            for (int i = 0; i < list.Count; i++) sum += list[i];
-            GC.KeepAlive(sum);
-        }, null);
-        // One onto a stack with room: the bag is written once.
-        var add = measure(() => bag.tryAddItem(FABRIC, 1), () => fabric.count = 15);
-        // No room at all: refused, nothing written.
-        var refused = measure(() => bag.tryAddItem(GIFT_LAMP, 1), null);
-        var read = measure(() => GC.KeepAlive(bag.inventoryItems), null);
-        // A read that merges a split stack, so it writes the bag.
-        var merge = measure(() => GC.KeepAlive(bag.inventoryItems), () => { ores[0].count = 20; ores[1].count = 30; });
-        var record = new InventoryWrapper { itemData = bag.inventoryItems.ToList() };
-        var save = measure(() => Wuzu.Save.SaveSystem.save(Wuzu.Save.FILENAMES.INVENTORY_SAVE, record), null);
-
+            for (int i = 0; i < slots.Length; i++) sink += slots[i].ID + slots[i].count;
+        });
+        var inMemory = new PairedBenchOptions { callsPerRound = 200, print = _out.WriteLine, showAllocations = true };
+        PairedBench.Run("tryAddItem refused (full bag)", new BenchSide("refused add", () => bag.tryAddItem(GIFT_LAMP, 1)), pass, inMemory);
+        PairedBench.Run("inventoryItems read, no change", new BenchSide("read", () => GC.KeepAlive(bag.inventoryItems)), pass, inMemory);
+        GC.KeepAlive(sink);
         Assert.Equal(100, bag.inventoryItems.Count);
-        _out.WriteLine($"baseline List<int> add+read of 100: median {baseline.median:F4} ms, p95 {baseline.p95:F4} ms");
-        _out.WriteLine($"one save of the 100-slot record:  median {save.median:F4} ms, p95 {save.p95:F4} ms");
-        _out.WriteLine($"tryAddItem onto a stack (saves):  median {add.median:F4} ms, p95 {add.p95:F4} ms");
-        _out.WriteLine($"tryAddItem refused (full bag):    median {refused.median:F4} ms, p95 {refused.p95:F4} ms");
-        _out.WriteLine($"inventoryItems read, no change:   median {read.median:F4} ms, p95 {read.p95:F4} ms");
-        _out.WriteLine($"inventoryItems read that merges:  median {merge.median:F4} ms, p95 {merge.p95:F4} ms");
-    }
-
-    // Milliseconds per call of body; prepare runs untimed before each call.
-    private static (double median, double p95) measure(Action body, Action? prepare)
-    {
-        var times = new double[RUNS];
-        for (int i = 0; i < WARMUP + RUNS; i++)
-        {
-            prepare?.Invoke();
-            long t0 = Stopwatch.GetTimestamp();
-            body();
-            long t1 = Stopwatch.GetTimestamp();
-            if (i >= WARMUP) times[i - WARMUP] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-        }
-        Array.Sort(times);
-        return (times[RUNS / 2], times[(int)(RUNS * 0.95)]);
     }
 }

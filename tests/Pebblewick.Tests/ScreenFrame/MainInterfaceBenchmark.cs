@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
@@ -19,8 +18,7 @@ using Engine = Pebblewick.Platform.Engine;
 [Trait("Category", "Bench")]
 public sealed class MainInterfaceBenchmark : FrameFixture
 {
-    private const int FRAMES = 600;
-    private const int ROUNDS = 7;
+    private const int FRAMES = 200;
     private readonly ITestOutputHelper _out;
     private readonly DrawList _list = new();
 
@@ -34,53 +32,52 @@ public sealed class MainInterfaceBenchmark : FrameFixture
         try
         {
             var frames = new[] { Graphics.sprites.Get("ui/icon_bag"), Graphics.sprites.Get("ui/icon_gem"), Graphics.sprites.Get("ui/icon_coin") };
-            measure(120);
-            var bare = new List<double>();
-            var loaded = new List<double>();
-            var worldStill = new List<double>();
-            var worldRunning = new List<double>();
-            for (int round = 0; round < ROUNDS; round++)
+            var options = new PairedBenchOptions { warmupRounds = 2, rounds = 15, callsPerRound = FRAMES, print = _out.WriteLine };
+            var made = new List<SceneObject>();
+            void settle() => Engine.RunFrames(60);
+            void clear()
             {
-                bare.Add(measure(FRAMES));
-                var extras = hiddenScreensWithFlipBooks(frames);
-                measure(60);
-                loaded.Add(measure(FRAMES));
-                foreach (var o in extras) SceneObject.Destroy(o);
-                Engine.RunFrames(2);
-
-                // The same fifty pictures in the house, standing still and then flip-booked.
-                var props = worldPictures(frames);
-                measure(60);
-                worldStill.Add(measure(FRAMES));
-                foreach (var p in props) BatchedSpriteRenderer.attach(p.GetComponent<SpriteRenderer>()!, frames);
-                measure(60);
-                worldRunning.Add(measure(FRAMES));
-                foreach (var p in props) SceneObject.Destroy(p);
+                foreach (var o in made) SceneObject.Destroy(o);
+                made.Clear();
                 Engine.RunFrames(2);
             }
-            Assert.Equal(0, SpriteAnimationBatcher.jobCount);
+
+            // The same interface with no screen built: what hidden screens and their flip-books add is the ratio.
+            var screens = PairedBench.Run("main interface frame",
+                new BenchSide("with 12 hidden screens and 50 flip-books", frame)
+                {
+                    enter = () => { made.AddRange(hiddenScreensWithFlipBooks(frames)); settle(); },
+                    leave = clear,
+                },
+                new BenchSide("without them", frame) { enter = settle }, options);
             Assert.Equal(0, ImageAnimationBatcher.jobCount);
 
-            double b = median(bare), l = median(loaded), s = median(worldStill), r = median(worldRunning);
-            _out.WriteLine($"main interface frame: {b * 1000:F1} µs bare, {l * 1000:F1} µs with 12 hidden screens and 50 flip-books on them: ratio {l / b:F3}");
-            _out.WriteLine($"50 house pictures: {s * 1000:F1} µs still, {r * 1000:F1} µs flip-booked: ratio {r / s:F3}");
-            Assert.True(l / b < 1.1, $"hidden screens and flip-books cost {l / b:F3} times the bare frame");
-            Assert.True(r / s < 1.1, $"flip-booking fifty pictures cost {r / s:F3} times the still frame");
+            // The same fifty pictures in the house standing still: the ratio is what flip-booking them costs.
+            var pictures = PairedBench.Run("50 house pictures",
+                new BenchSide("flip-booked", frame)
+                {
+                    enter = () =>
+                    {
+                        made.AddRange(worldPictures(frames));
+                        foreach (var p in made) BatchedSpriteRenderer.attach(p.GetComponent<SpriteRenderer>()!, frames);
+                        settle();
+                    },
+                    leave = clear,
+                },
+                new BenchSide("still", frame) { enter = () => { made.AddRange(worldPictures(frames)); settle(); }, leave = clear }, options);
+            Assert.Equal(0, SpriteAnimationBatcher.jobCount);
+
+            Assert.True(screens.ratio.median < 1.1, screens.line);
+            Assert.True(pictures.ratio.median < 1.1, pictures.line);
         }
         finally { FrameComposer.RemoveOverlayPass(UIRenderer.Draw); }
     }
 
-    /// <summary>Milliseconds per frame over <paramref name="frames"/> frames.</summary>
-    private double measure(int frames)
+    /// <summary>One frame: an engine step and the whole frame composed into the draw list.</summary>
+    private void frame()
     {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-        {
-            Engine.Step(Dt);
-            FrameComposer.Compose(_list);
-        }
-        sw.Stop();
-        return sw.Elapsed.TotalMilliseconds / frames;
+        Engine.Step(Dt);
+        FrameComposer.Compose(_list);
     }
 
     private static List<SceneObject> hiddenScreensWithFlipBooks(Sprite[] frames)
@@ -118,11 +115,5 @@ public sealed class MainInterfaceBenchmark : FrameFixture
             list.Add(o);
         }
         return list;
-    }
-
-    private static double median(List<double> v)
-    {
-        var s = v.OrderBy(x => x).ToList();
-        return s[s.Count / 2];
     }
 }

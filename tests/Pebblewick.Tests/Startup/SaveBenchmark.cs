@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
 using Wuzu;
@@ -15,6 +14,8 @@ public sealed class SaveBenchmark : IDisposable
 {
     private readonly TemporaryDataFolder _data = new();
     private readonly ITestOutputHelper _out;
+    // The save's own work may add half the bare write of its bytes; a boot load may cost twenty times reading the files.
+    private const double SAVE_LIMIT = 1.5, BOOT_LIMIT = 20.0;
 
     public SaveBenchmark(ITestOutputHelper output)
     {
@@ -35,46 +36,39 @@ public sealed class SaveBenchmark : IDisposable
         _data.Dispose();
     }
 
-    private static double Median(Action a, int runs = 200)
-    {
-        for (int i = 0; i < 20; i++) a();
-        var t = new double[runs];
-        for (int i = 0; i < runs; i++)
-        {
-            long s = Stopwatch.GetTimestamp();
-            a();
-            t[i] = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
-        }
-        Array.Sort(t);
-        return t[runs / 2];
-    }
-
     [BenchFact]
     public void Saving_a_hundred_slot_bag_and_loading_every_save_at_boot()
     {
         var record = new InventoryWrapper();
         for (int i = 0; i < 100; i++) record.itemData.Add(new ItemData { ID = 12000 + i % 18, timestamp = 638000000000000000 + i });
-        var json = SaveSystem.toJson(record);
-        var plainPath = Path.Combine(_data.root, "plain.json");
-        double baseline = Median(() => AtomicFile.WriteAllText(plainPath, json));
-        double save = Median(() => SaveSystem.saveImmediate(FILENAMES.INVENTORY_SAVE, record));
+        Assert.True(SaveSystem.saveImmediate(FILENAMES.INVENTORY_SAVE, record));
+        // The yardstick writes the very bytes a save writes (the encrypted record), through the same atomic write:
+        // what is left in the ratio is serializing, encrypting and the save's own bookkeeping.
+        var bytes = File.ReadAllBytes(SaveSystem.pathOf(FILENAMES.INVENTORY_SAVE)!);
+        var plainPath = Path.Combine(_data.root, "plain.bin");
+        var save = PairedBench.Run("save of a 100-slot bag",
+            new BenchSide("save", () => SaveSystem.saveImmediate(FILENAMES.INVENTORY_SAVE, record)),
+            new BenchSide("atomic write of the same bytes", () => AtomicFile.WriteAllBytes(plainPath, bytes)),
+            new PairedBenchOptions { callsPerRound = 20, print = _out.WriteLine });
 
-        // Every manager saves once, then a fresh boot reads everything back.
+        // Every manager saves once, then a fresh boot reads everything back. Against reading the save files' bytes:
+        // the least any load has to do, so the ratio is decrypting, parsing and setting the managers up.
         GameManager.instance.initialize();
         Wuzu.Currencies.CurrencyManager.instance.modifyCoinBy(100);
         InventoryManager.instance.tryAddItem(12006, 5);
         Wuzu.Recipes.RecipeManager.instance.unlockItem(11081);
         var files = Directory.GetFiles(SaveSystem.SAVE_PATH);
-        double readAll = Median(() => { foreach (var f in files) File.ReadAllBytes(f); }, 50);
-        double boot = Median(() =>
-        {
-            GameManager.instance.resetForTests();
-            GameManager.instance.initialize();
-        }, 50);
+        var boot = PairedBench.Run($"boot load of {files.Length} save files",
+            new BenchSide("boot", () =>
+            {
+                GameManager.instance.resetForTests();
+                GameManager.instance.initialize();
+            }),
+            new BenchSide("reading their bytes", () => { foreach (var f in files) File.ReadAllBytes(f); }),
+            new PairedBenchOptions { callsPerRound = 10, print = _out.WriteLine });
 
-        _out.WriteLine($"save 100 slots: median {save:0.000} ms (plain atomic write of the same JSON {baseline:0.000} ms, ratio {save / baseline:0.00})");
-        _out.WriteLine($"boot load of {files.Length} save files: median {boot:0.000} ms (reading their bytes {readAll:0.000} ms)");
-        Assert.True(save < 1.0, $"save {save} ms");
-        Assert.True(boot < 50, $"boot {boot} ms");
+        // Limits on the ratios (they were 1 ms for the save and 50 ms for the boot, raw).
+        Assert.True(save.ratio.median < SAVE_LIMIT, save.line);
+        Assert.True(boot.ratio.median < BOOT_LIMIT, boot.line);
     }
 }
