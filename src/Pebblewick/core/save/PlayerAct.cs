@@ -50,7 +50,7 @@ public static class PlayerAct
         var touched = tx.fileNames;
         if (tx.commit()) return true;
         readBack(touched);
-        if (GlobalCanvas.exists) GlobalCanvas.instance.centerMessage.showMessage(Localization.Translate(SAVE_FAILED_KEY));
+        GlobalCanvas.instance.centerMessage.showMessage(Localization.Translate(SAVE_FAILED_KEY));
         return false;
     }
 

@@ -34,8 +34,10 @@ public static class SaveSystem
     private static SaveTransaction? _transaction;
     // Names whose unreadable file could not be moved aside: never written this run, so it is not lost.
     private static readonly HashSet<string> _blocked = new(StringComparer.Ordinal);
-    // A commit that could not be put in place: the next start completes it, so nothing is written over it now.
+    // A commit that could not be put in place: the next start completes it, so nothing is written over it now, and
+    // its records read as it left them.
     private static bool _writesHeld;
+    private static SaveJournal? _unfinished;
 
     /// <summary>The save folder: the data folder joined with "WUZU" (<see cref="WUZU_DIRECTORY"/>), fixed on first use.</summary>
     public static string SAVE_PATH => _savePath ??= Services.dataFolder.saveFolder;
@@ -48,6 +50,7 @@ public static class SaveSystem
         _keyProblem = null;
         _transaction = null;
         _writesHeld = false;
+        _unfinished = null;
         _blocked.Clear();
     }
 
@@ -145,6 +148,14 @@ public static class SaveSystem
             if (record is null) return false;
             loaded = record;
             return true;
+        }
+        // After a commit that could not be put fully in place, as the commit left it.
+        var unfinished = _unfinished?.changes.FindLast(c => c.name == fileName);
+        if (unfinished != null)
+        {
+            if (unfinished.pending == null) return false;
+            string pendingPath = Path.Combine(SAVE_PATH, unfinished.pending);
+            if (File.Exists(pendingPath)) return read(fileName, pendingPath, out loaded);
         }
         if (Directory.Exists(path))
         {
@@ -274,6 +285,7 @@ public static class SaveSystem
         {
             // Committed: the next start puts the rest in place, so nothing may be written over it until then.
             _writesHeld = true;
+            _unfinished = journal;
             report("A saved change could not be put fully in place; the next start completes it.", $"({e.Message})");
         }
         return true;
