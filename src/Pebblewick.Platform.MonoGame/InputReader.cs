@@ -83,7 +83,7 @@ internal sealed class InputReader
     {
         if (_window == null) return;
         var handle = _window.Handle;
-        // The window can be made again (the graphics device's own), so the handle is checked each time.
+        // MonoGame swaps its first window for the one the graphics device makes, so the handle is checked each time.
         if (handle != _pointerWindow)
         {
             _pointerWindow = handle;

@@ -11,7 +11,8 @@ namespace Pebblewick.Platform.MonoGame;
 internal sealed class X11Pointer
 {
     private const int SYSWM_X11 = 2;
-    // SDL_SysWMinfo: a 3-byte version, the subsystem at 4, then a union (display, window for X11) padded to 64 bytes.
+    // SDL_SysWMinfo on a 64-bit system: a 3-byte version, the subsystem at 4, then a union (display, window for X11)
+    // padded to 64 bytes.
     private const int WMINFO_SIZE = 8 + 64;
     private const int WMINFO_SUBSYSTEM = 4, WMINFO_DISPLAY = 8, WMINFO_WINDOW = 16;
 
@@ -42,7 +43,7 @@ internal sealed class X11Pointer
     /// <summary>The pointer of <paramref name="sdlWindow"/> (an SDL_Window*) when SDL draws it through X11, else null.</summary>
     public static X11Pointer? Open(IntPtr sdlWindow)
     {
-        if (sdlWindow == IntPtr.Zero || !OperatingSystem.IsLinux()) return null;
+        if (sdlWindow == IntPtr.Zero || !OperatingSystem.IsLinux() || IntPtr.Size != 8) return null;
         IntPtr info = IntPtr.Zero;
         try
         {
