@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Builds and runs every test, then prints one closing line: "N passed, N failed".
+# Builds and runs every test, then prints one closing line: "N passed, N failed, N skipped".
 set -uo pipefail
 cd "$(dirname "$0")/.."
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
@@ -16,8 +16,9 @@ dotnet test Pebblewick.slnx -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}')
 rm -f "$log"
-passed=${passed:-0}; failed=${failed:-0}
+passed=${passed:-0}; failed=${failed:-0}; skipped=${skipped:-0}
 if [ "$rc" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
-echo "$passed passed, $failed failed"
+echo "$passed passed, $failed failed, $skipped skipped"
 exit "$rc"

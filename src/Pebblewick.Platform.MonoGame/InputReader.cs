@@ -18,16 +18,28 @@ internal sealed class InputReader
     private int _eventCount;
     private int _lastWheel;
     private bool _first = true;
+    private GameWindow? _window;
+    private IntPtr _pointerWindow;
+    private X11Pointer? _pointer;
+    private bool _wasHeld;
 
-    public void Attach(GameWindow window) => window.KeyDown += (_, e) =>
+    public void Attach(GameWindow window)
     {
-        if (_eventCount < _events.Length) _events[_eventCount++] = e.Key;
-    };
+        _window = window;
+        window.KeyDown += (_, e) =>
+        {
+            if (_eventCount < _events.Length) _events[_eventCount++] = e.Key;
+        };
+    }
 
     public void Read(ViewRect view, bool windowActive)
     {
         var mouse = Mouse.GetState();
-        bool inView = Letterbox.WindowToView(view, mouse.X, mouse.Y, out var position);
+        int x = mouse.X, y = mouse.Y;
+        bool held = mouse.LeftButton == ButtonState.Pressed || mouse.RightButton == ButtonState.Pressed;
+        if (held || _wasHeld) FollowPointer(ref x, ref y);
+        _wasHeld = held;
+        bool inView = Letterbox.WindowToView(view, x, y, out var position);
         RawInput.pointerPosition = position;
         RawInput.pointerInView = inView && windowActive;
         RawInput.leftButton = mouse.LeftButton == ButtonState.Pressed;
@@ -61,6 +73,27 @@ internal sealed class InputReader
         }
         Array.Copy(_isDown, _wasDown, _isDown.Length);
         _first = false;
+    }
+
+    /// <summary>
+    /// While a button is held (and on its release frame) the window system's own idea of the pointer wins:
+    /// SDL follows only relative motion then, and a drag by an absolute pointer would stand still.
+    /// </summary>
+    private void FollowPointer(ref int x, ref int y)
+    {
+        if (_window == null) return;
+        var handle = _window.Handle;
+        // MonoGame swaps its first window for the one the graphics device makes, so the handle is checked each time.
+        if (handle != _pointerWindow)
+        {
+            _pointerWindow = handle;
+            _pointer = X11Pointer.Open(handle);
+        }
+        if (_pointer != null && _pointer.TryGet(out int px, out int py))
+        {
+            x = px;
+            y = py;
+        }
     }
 
     private void Report(Keys key)

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Pebblewick.Tests.EndToEnd;
 
-/// <summary>Runs the built executable (next to the test assembly) headless, as a player's machine would.</summary>
+/// <summary>Runs the built executable (next to the test assembly) headless, or in a window, as a player's machine would.</summary>
 public static class DesktopProcess
 {
     /// <summary>Exit code and everything it wrote; killed and failed after <paramref name="timeout"/>.</summary>
@@ -34,6 +34,36 @@ public static class DesktopProcess
         }
         p.WaitForExit();
         return (p.ExitCode, stderr.Result + stdout.Result);
+    }
+
+    /// <summary>
+    /// Starts the executable in a window on X display <paramref name="display"/> (":5") and returns at once; the
+    /// caller ends it. What it writes collects in <paramref name="output"/>.
+    /// </summary>
+    public static Process StartWindowed(string display, System.Text.StringBuilder output, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Pebblewick.Desktop.dll");
+        Assert.True(File.Exists(dll), $"the executable is not built at {dll}");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        start.Environment["SDL_VIDEODRIVER"] = "x11";
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        start.Environment.Remove("PEBBLEWICK_DATA_DIR");
+        var p = Process.Start(start)!;
+        DataReceivedEventHandler collect = (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.OutputDataReceived += collect;
+        p.ErrorDataReceived += collect;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
     }
 
     /// <summary>A file of the repository this test was built from, found by walking up from the test's folder.</summary>

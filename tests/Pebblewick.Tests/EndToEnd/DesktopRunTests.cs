@@ -17,6 +17,7 @@ public sealed class DesktopRunTests : IDisposable
     }
 
     [Fact]
+    [Trait("Category", "EndToEnd")]
     public void A_scripted_headless_run_taps_the_gallery_button_and_saves_both_frames()
     {
         var script = Path.Combine(_folder, "tap.txt");

@@ -26,6 +26,7 @@ public sealed class EditModeDemoRunTests : IDisposable
     }
 
     [Fact]
+    [Trait("Category", "EndToEnd")]
     public void The_edit_mode_demo_furnishes_the_room_and_a_restart_finds_it_as_left()
     {
         // The scripts run from a copy, so their screenshots land in the temporary folder.

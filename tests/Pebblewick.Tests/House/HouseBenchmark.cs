@@ -116,6 +116,7 @@ public sealed class HouseFrameBenchmark : IDisposable
     }
 
     [BenchFact]
+    [Trait("Category", "EndToEnd")]
     public void A_house_of_four_rooms_with_sixty_pieces_each_draws_within_the_baseline_and_a_third()
     {
         Engine.Boot(new RealClock());

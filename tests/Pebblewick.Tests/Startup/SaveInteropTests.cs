@@ -23,19 +23,11 @@ public sealed class SaveInteropTests : IDisposable
         _data.Dispose();
     }
 
-
-    private static bool Has(string tool)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-            if (File.Exists(Path.Combine(dir, tool))) return true;
-        return false;
-    }
-
-    [Fact]
+    [Pebblewick.Tests.EndToEnd.NeedsToolsFact("python3", "openssl")]
     public void A_game_save_decrypts_with_python_and_openssl_to_the_compact_json()
     {
         var script = Pebblewick.Tests.EndToEnd.DesktopProcess.RepoFile(Path.Combine("scripts", "decrypt-save.py"));
-        if (script == null || !Has("python3") || !Has("openssl")) return; // the tools are not on this machine
+        Assert.True(script != null, "scripts/decrypt-save.py is not found above the test's folder");
 
         var record = new InventoryWrapper();
         record.itemData.Add(new ItemData { ID = 12006, timestamp = 638000000000000000 });
