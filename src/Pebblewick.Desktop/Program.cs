@@ -12,6 +12,8 @@ namespace Pebblewick.Desktop
     {
         /// <summary>Exit code for a command line or script that cannot be used; nothing was started.</summary>
         public const int BadArguments = 2;
+        /// <summary>Exit code when the saves do not open with the configured cipher settings; nothing was changed.</summary>
+        public const int SavesRefused = 3;
 
         public static int Run(string[] args)
         {
@@ -81,6 +83,8 @@ namespace Pebblewick.Desktop
                 contentRoot = contentRoot,
                 dataRoot = dataFolder.root,
                 fixedDelta = runner != null ? ScriptRunner.frameDelta : null,
+                // A headless script keeps its own time in fixed frames: nobody watches, so it runs as fast as it draws.
+                unthrottled = runner != null && options.headless,
                 beforeFrame = runner != null ? runner.BeforeFrame : null,
             };
             int code;
@@ -91,6 +95,16 @@ namespace Pebblewick.Desktop
             }
             else
             {
+                if (!options.gallery)
+                {
+                    // Saves made with other cipher settings: the game never starts over them.
+                    if (Wuzu.Save.SaveSystem.keyProblem is { } keyProblem)
+                    {
+                        Console.Error.WriteLine($"Pebblewick: {keyProblem}");
+                        return SavesRefused;
+                    }
+                    Wuzu.Save.SaveFaults.installFromEnvironment();
+                }
                 host.onReady = () =>
                 {
                     runner?.Attach();

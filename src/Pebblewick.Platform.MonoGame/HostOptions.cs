@@ -31,7 +31,7 @@ public sealed class HostOptions
     public string windowTitle { get; set; } = "Pebblewick";
 
     /// <summary>Frames as fast as they can be drawn (the benchmark), instead of paced to the target rate.</summary>
-    internal bool unthrottled { get; set; }
+    public bool unthrottled { get; set; }
 
     /// <summary>The content folder itself: <see cref="contentRoot"/>/content when that exists, else <see cref="contentRoot"/>.</summary>
     public string contentFolder

@@ -6,7 +6,10 @@ namespace Pebblewick.Tests.EndToEnd;
 public static class DesktopProcess
 {
     /// <summary>Exit code and everything it wrote; killed and failed after <paramref name="timeout"/>.</summary>
-    public static (int exitCode, string output) Run(TimeSpan timeout, params string[] args)
+    public static (int exitCode, string output) Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
+
+    /// <summary>As <see cref="Run(TimeSpan, string[])"/>, with settings added to its environment.</summary>
+    public static (int exitCode, string output) Run(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Pebblewick.Desktop.dll");
         Assert.True(File.Exists(dll), $"the executable is not built at {dll}");
@@ -22,6 +25,8 @@ public static class DesktopProcess
         start.Environment["SDL_VIDEODRIVER"] = "offscreen";
         start.Environment["ALSOFT_DRIVERS"] = "null";
         start.Environment.Remove("PEBBLEWICK_DATA_DIR");
+        if (environment != null)
+            foreach (var (name, value) in environment) start.Environment[name] = value;
 
         using var p = Process.Start(start)!;
         var stderr = p.StandardError.ReadToEndAsync();
