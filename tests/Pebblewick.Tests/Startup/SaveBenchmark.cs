@@ -14,8 +14,8 @@ public sealed class SaveBenchmark : IDisposable
 {
     private readonly TemporaryDataFolder _data = new();
     private readonly ITestOutputHelper _out;
-    // The save's own work may add half the bare write of its bytes; a boot load may cost twenty times reading the files.
-    private const double SAVE_LIMIT = 1.5, BOOT_LIMIT = 20.0;
+    // The save's own work may add a fifth of the bare write of its bytes; a boot load may cost twenty times reading the files.
+    private const double SAVE_LIMIT = 1.2, BOOT_LIMIT = 20.0;
 
     public SaveBenchmark(ITestOutputHelper output)
     {

@@ -171,8 +171,16 @@ public sealed class WuzuData : InitializableAsset
         _effectiveValues[i].value += effect.value;
     }
 
-    /// <summary>Writes what is worn to "equipSave".</summary>
-    public void saveEquipped() => SaveSystem.save(FILENAMES.WUZU_EQUIP, new EquippedItems(getEquipped()));
+    /// <summary>Writes what is worn to "equipSave" (a record equal to the one on disk is not written again).</summary>
+    public void saveEquipped()
+    {
+        var record = new EquippedItems(getEquipped());
+        if (_lastSaved == record.key) return;
+        if (SaveSystem.save(FILENAMES.WUZU_EQUIP, record)) _lastSaved = record.key;
+    }
+
+    // What "equipSave" holds as far as this run knows; each worn slot answering at start would otherwise write it anew.
+    private (int, long, int, long, int, long)? _lastSaved;
 
     /// <summary>
     /// Wears again what "equipSave" names: each the bag slot with that ID and time stamp, or nothing when the bag
@@ -181,8 +189,10 @@ public sealed class WuzuData : InitializableAsset
     public void loadEquipped()
     {
         ItemData? hat = null, face = null, neck = null;
+        _lastSaved = null;
         if (SaveSystem.load<EquippedItems>(FILENAMES.WUZU_EQUIP, out var saved))
         {
+            _lastSaved = saved.key;
             var bag = InventoryManager.instance;
             if (bag == null)
             {
@@ -244,4 +254,6 @@ public sealed class EquippedItems
 
     public EquippedItems((HatReference? hat, FaceReference? face, NecklaceReference? neck) worn)
         : this(worn.hat, worn.face, worn.neck) { }
+
+    internal (int, long, int, long, int, long) key => (hatID, hatTimestamp, faceID, faceTimestamp, neckID, neckTimestamp);
 }
