@@ -50,6 +50,21 @@ public sealed class EditModeDemoRunTests : IDisposable
         Assert.Equal(18, shots.Length);
     }
 
+    [Fact]
+    [Trait("Category", "EndToEnd")]
+    public void The_back_key_demo_closes_screens_newest_first_and_leaves_edit_mode_with_the_room_saved()
+    {
+        File.Copy(Path.Combine(demoFolder(), "back-key.txt"), Path.Combine(_folder, "back-key.txt"));
+        string data = Path.Combine(_folder, "data");
+        var run = Pebblewick.Tests.EndToEnd.DesktopProcess.Run(Timeout, "--headless", "--data-dir", data, "--script", Path.Combine(_folder, "back-key.txt"));
+        Assert.True(run.exitCode == 0, $"exit code {run.exitCode}\n{run.output}");
+        // Esc left edit mode as the close button does: the armchair stands in the saved room, the bag is empty.
+        var saves = readSaves(data);
+        Assert.Equal(new[] { 11004 }, saves.layout.Select(p => p.Item1));
+        Assert.Empty(saves.bag);
+        Assert.Equal(8, Directory.GetFiles(Path.Combine(_folder, "shots", "back-key"), "*.png").Length);
+    }
+
     private static ((int, float, float, bool)[] layout, int[] bag) readSaves(string data)
     {
         Services.dataFolder = new DataFolder(data);
