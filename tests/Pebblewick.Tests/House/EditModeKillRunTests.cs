@@ -119,9 +119,20 @@ public sealed class EditModeKillRunTests : IDisposable
         string before = whereIsEverything(baseData);
         Assert.Equal("bag:11004 bag:11010 bag:11012", before);
 
+        // Started with other cipher settings, the game refuses, names them, and changes no save file.
+        string saves = Path.Combine(baseData, SaveSystem.WUZU_DIRECTORY);
+        var files = Directory.GetFiles(saves).Order().ToArray();
+        var contents = files.Select(File.ReadAllBytes).ToArray();
+        var refused = DesktopProcess.Run(Timeout, new Dictionary<string, string> { [SaveCipherSettings.PASS_PHRASE_VARIABLE] = "SOMETHING ELSE" },
+            "--headless", "--data-dir", baseData, "--script", script("boot.txt", BOOT));
+        Assert.True(refused.exitCode == 3, refused.output);
+        Assert.Contains(SaveCipherSettings.PASS_PHRASE_VARIABLE, refused.output);
+        Assert.Equal(files, Directory.GetFiles(saves).Order());
+        Assert.Equal(contents, files.Select(File.ReadAllBytes));
+
         // The act undisturbed, counting its changes: those of leaving edit mode start with its first held record.
         string actScript = script("act.txt", ACT);
-        string bootScript = script("boot.txt", BOOT);
+        string bootScript = Path.Combine(_folder, "boot.txt");
         string counted = Path.Combine(_folder, "counted");
         copy(baseData, counted);
         var clean = run(counted, actScript, "count");
