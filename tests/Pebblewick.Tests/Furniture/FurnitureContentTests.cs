@@ -17,7 +17,6 @@ public class FurnitureContentTests : IDisposable
 {
     private readonly List<string> _assetProblems = new();
     private readonly Action<string> _previousHook = ErrorReportHook.report;
-    private readonly string _previousFolder = DataAssets.folder;
     private readonly string _content;
     private readonly ItemCatalogue _catalogue;
 
@@ -28,7 +27,7 @@ public class FurnitureContentTests : IDisposable
         DataAssets.Reset();
         ErrorReportHook.report = _assetProblems.Add;
         _content = contentFolder();
-        DataAssets.folder = Path.Combine(_content, "data", DataAssets.ASSET_FOLDER);
+        ContentRoot.Use(_content);
         var result = ItemCatalogueLoader.loadFolder(Path.Combine(_content, ItemCatalogueLoader.DATA_FOLDER));
         Assert.Equal("", string.Join("\n", result.problems));
         _catalogue = result.catalogue;
@@ -38,7 +37,7 @@ public class FurnitureContentTests : IDisposable
     public void Dispose()
     {
         ErrorReportHook.report = _previousHook;
-        DataAssets.folder = _previousFolder;
+        ContentRoot.Reset();
         DataAssets.Reset();
     }
 

@@ -19,14 +19,15 @@ public sealed class TestBootAsset : SingletonAsset<TestBootAsset>
 
 public sealed class DataAssetTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pw-assets-" + Guid.NewGuid().ToString("N"));
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "pw-assets-" + Guid.NewGuid().ToString("N"));
+    private string _dir => Path.Combine(_content, "data", DataAssets.ASSET_FOLDER);
     private readonly List<string> _reports = new();
     private readonly Action<string> _oldReport = ErrorReportHook.report;
 
     public DataAssetTests()
     {
         Directory.CreateDirectory(_dir);
-        DataAssets.folder = _dir;
+        ContentRoot.Use(_content);
         DataAssets.Reset();
         DataAssets.RegisterType(typeof(TestManagerAsset));
         DataAssets.RegisterType(typeof(TestBootAsset));
@@ -39,7 +40,8 @@ public sealed class DataAssetTests : IDisposable
         ErrorReportHook.report = _oldReport;
         DataAssets.Reset();
         TestBootAsset.resetInstance();
-        Directory.Delete(_dir, true);
+        ContentRoot.Reset();
+        Directory.Delete(_content, true);
     }
 
     [Fact]

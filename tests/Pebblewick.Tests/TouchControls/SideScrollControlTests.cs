@@ -163,8 +163,6 @@ public sealed class SideScrollControlTests : CameraFixture
     [Fact]
     public void The_authored_controls_load_with_their_states_bounds_and_drag()
     {
-        string folder = DataAssets.folder;
-        DataAssets.folder = Path.Combine(AppContext.BaseDirectory, "content", "data", DataAssets.ASSET_FOLDER);
         DataAssets.Reset();
         GameManager.resetInstance();
         var gm = GameManager.instance;
@@ -178,7 +176,6 @@ public sealed class SideScrollControlTests : CameraFixture
         Assert.True(outside._drag > 0f && cave._drag > 0f);
         Assert.NotNull(house);
         GameManager.resetInstance();
-        DataAssets.folder = folder;
         DataAssets.Reset();
     }
 }

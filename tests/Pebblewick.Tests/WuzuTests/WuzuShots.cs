@@ -36,7 +36,6 @@ public class WuzuShots : WuzuFixture
         int code = GameHost.Run(new HostOptions
         {
             headless = true,
-            contentRoot = AppContext.BaseDirectory,
             dataRoot = folder.root,
             fixedDelta = 1f / 60f,
             onReady = () =>
@@ -92,7 +91,6 @@ public class WuzuShots : WuzuFixture
         int code = GameHost.Run(new HostOptions
         {
             headless = true,
-            contentRoot = AppContext.BaseDirectory,
             dataRoot = folder.root,
             fixedDelta = 1f / 60f,
             onReady = () =>

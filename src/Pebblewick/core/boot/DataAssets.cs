@@ -36,6 +36,9 @@ public abstract class SingletonAsset<T> : DataAsset where T : SingletonAsset<T>,
     public static void BuildSingletonInstance() => _ = instance;
 
     internal static void resetInstance() => _instance = null;
+
+    /// <summary>The instance if it was resolved, without resolving it.</summary>
+    internal static T? instanceIfMade => _instance;
 }
 
 /// <summary>A long-lived manager asset. <see cref="initialize"/> stores the static instance first, then loads its save.</summary>
@@ -57,8 +60,8 @@ public static class DataAssets
     private static readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     private static bool _scanned;
 
-    /// <summary>content/data/assets beside the binaries unless set (tests point it at a fixture folder).</summary>
-    public static string folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "data", ASSET_FOLDER);
+    /// <summary>data/assets of the content folder.</summary>
+    public static string folder => Path.Combine(ContentRoot.data, ASSET_FOLDER);
 
     public static IReadOnlyCollection<DataAsset> all
     {

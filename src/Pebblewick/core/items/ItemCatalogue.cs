@@ -40,6 +40,9 @@ public sealed class ItemCatalogue
         set => _instance = value;
     }
 
+    /// <summary>Forgets the catalogue; the next use loads it again (a fresh game).</summary>
+    internal static void reset() => _instance = null;
+
     /// <summary>Whether the recipe of an item is unlocked; the recipe book sets this when it starts.</summary>
     public static Func<int, bool> isRecipeUnlocked { get; set; } = _ => false;
 
