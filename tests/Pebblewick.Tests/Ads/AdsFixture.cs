@@ -2,7 +2,6 @@ using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
 using Wuzu;
 using Wuzu.Ads;
-using Wuzu.Analytics;
 
 namespace Pebblewick.Tests.AdsFacade;
 

@@ -23,14 +23,12 @@ public class SaveSystemTests : IDisposable
 
     public SaveSystemTests()
     {
-        Engine.Boot(new ManualClock());
-        Services.UseTestDoubles();
+        WuzuGame.boot(new GameOptions { clock = new ManualClock() });
         _analytics = (RecordingAnalytics)Services.analytics;
-        SaveSystem.reset();
-        Cryptography.configure(SaveCipherSettings.defaults);
     }
 
-    public void Dispose() => SaveSystem.reset();
+    // Some cases configure another cipher; the reset puts the process's own back.
+    public void Dispose() => WuzuGame.reset();
 
     private enum Mood { CALM = 0, HAPPY = 3 }
 

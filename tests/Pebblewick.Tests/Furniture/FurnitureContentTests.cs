@@ -27,7 +27,6 @@ public class FurnitureContentTests : IDisposable
         DataAssets.Reset();
         ErrorReportHook.report = _assetProblems.Add;
         _content = contentFolder();
-        ContentRoot.Use(_content);
         var result = ItemCatalogueLoader.loadFolder(Path.Combine(_content, ItemCatalogueLoader.DATA_FOLDER));
         Assert.Equal("", string.Join("\n", result.problems));
         _catalogue = result.catalogue;
@@ -37,16 +36,10 @@ public class FurnitureContentTests : IDisposable
     public void Dispose()
     {
         ErrorReportHook.report = _previousHook;
-        ContentRoot.Reset();
         DataAssets.Reset();
     }
 
-    private static string contentFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "data", "items.json"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content not found above the test binaries");
-    }
+    private static string contentFolder() => ContentRoot.folder;
 
     private IEnumerable<FurnitureReference> furniture => _catalogue.itemList.OfType<FurnitureReference>();
 

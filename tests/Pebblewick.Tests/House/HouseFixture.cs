@@ -1,17 +1,14 @@
 using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu;
-using Wuzu.Album;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
 using Wuzu.Items;
 using Wuzu.Room;
-using Wuzu.Save;
 
 namespace Pebblewick.Tests.HouseAndEditMode;
 
 using Engine = Pebblewick.Platform.Engine;
-using Services = Pebblewick.Platform.Services;
 using RoomGrid = Wuzu.Room.RoomGrid;
 
 /// <summary>

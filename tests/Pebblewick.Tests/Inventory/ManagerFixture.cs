@@ -9,7 +9,6 @@ using Wuzu.Save;
 
 namespace Pebblewick.Tests.Inventory;
 
-using Engine = Pebblewick.Platform.Engine;
 using Services = Pebblewick.Platform.Services;
 
 /// <summary>

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Pebblewick.Platform;
 using Wuzu;
-using Wuzu.Animation;
-using Wuzu.Inventory;
 using Wuzu.UI;
 
 namespace Pebblewick.Tests.ScreenFrame;

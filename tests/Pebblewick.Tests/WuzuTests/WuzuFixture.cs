@@ -5,13 +5,9 @@ using Wuzu.Album;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
 using Wuzu.Items;
-using Wuzu.Recipes;
-using Wuzu.Save;
 
 namespace Pebblewick.Tests.WuzuBehaviour;
 
-using Engine = Pebblewick.Platform.Engine;
-using Services = Pebblewick.Platform.Services;
 
 /// <summary>
 /// A booted engine on a manual clock, a temporary data folder, a small catalogue of wearables and furniture with

@@ -115,6 +115,7 @@ public static class WuzuGame
         LANGUAGES.reset,
         WuzuPoses.reset,
         ErrorReport.resetOnce,
+        static () => Cryptography.configure(SaveCipherSettings.fromEnvironment()),
         AdPlatforms.useDesktop,
         AnalyticsPlatforms.useDesktop,
         ContentRoot.Reset,
@@ -205,13 +206,24 @@ public static class WuzuGame
         }
     }
 
-    /// <summary>Sets the catalogue from the text of one items file.</summary>
-    public static ItemCatalogue useCatalogue(string json)
+    /// <summary>
+    /// Forgets these managers and makes them anew from what is saved, in the boot order; nothing else changes (a
+    /// manager started in the middle of a test).
+    /// </summary>
+    public static void renew(params Type[] managers)
+    {
+        foreach (var m in MANAGERS)
+            if (managers.Contains(m.type)) m.forget();
+        initializeFresh(managers);
+    }
+
+    /// <summary>Sets the catalogue from the text of one items file; the result tells what was wrong in it.</summary>
+    public static CatalogueLoadResult useCatalogue(string json)
     {
         var result = ItemCatalogueLoader.loadTexts(new[] { ("items.json", json) });
         result.catalogue.setupItemDictionary();
         ItemCatalogue.instance = result.catalogue;
-        return result.catalogue;
+        return result;
     }
 
     private static void initializeFresh(IReadOnlyCollection<Type> asked)
