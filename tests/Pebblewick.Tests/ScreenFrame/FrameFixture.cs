@@ -31,7 +31,8 @@ public abstract class FrameFixture : IDisposable
 
     protected FrameFixture()
     {
-        WuzuGame.boot(new GameOptions { clock = new ManualClock(new DateTime(2026, 3, 2, 10, 0, 0)), seed = 5 });
+        // No items: the frame is about screens, and a house without pieces loads in a blink.
+        WuzuGame.boot(new GameOptions { clock = new ManualClock(new DateTime(2026, 3, 2, 10, 0, 0)), seed = 5, catalogue = "[]" });
         Screen.SetSize(621, 1344);
         Screen.dpi = 160;
         Graphics.text = new ApproximateTextEngine();
