@@ -87,6 +87,7 @@ public static class WuzuGame
         FurniturePools.resetStatics,
         WorkshopInteraction.resetStatics,
         static () => RoomHouse.current = null,
+        static () => WallpaperReference.useAction = null,
         UndergroundCanvas.resetForTests,
         ActiveCamera.reset,
         UndergroundNavigationControl.resetRoomProviders,

@@ -24,7 +24,7 @@ public static class ItemCatalogueLoader
     public const string TYPE_KEY = "$type";
 
     /// <summary>The data folder of the content the process was started with.</summary>
-    public static string defaultDataFolder => Path.Combine(Pebblewick.Platform.ContentRoot.folder, DATA_FOLDER);
+    public static string defaultDataFolder => Pebblewick.Platform.ContentRoot.data;
 
     private static readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal)
     {
