@@ -127,9 +127,14 @@ public static class WuzuGame
     /// <summary>The manager classes in their boot order.</summary>
     public static IReadOnlyList<Type> managerTypes { get; } = MANAGERS.Select(m => m.type).ToArray();
 
-    /// <summary>Every static of the game and the engine back to a fresh process's state (scenes and objects go too).</summary>
+    /// <summary>
+    /// Every static the game keeps back to a fresh process's state, and the engine's scenes, objects, timers and
+    /// input with them. Platform settings a test sets for itself (screen size, text engine, sorting layers, the
+    /// random seed) are the next boot's business.
+    /// </summary>
     public static void reset()
     {
+        _options = new GameOptions();
         Engine.Reset();
         forgetRun();
         forgetWorld();
