@@ -39,5 +39,4 @@ public sealed class HostOptions
 
     /// <summary>Frames as fast as they can be drawn (the benchmark), instead of paced to the target rate.</summary>
     internal bool unthrottled { get; set; }
-
 }
