@@ -27,8 +27,7 @@ public sealed class DataAssetTests : IDisposable
     public DataAssetTests()
     {
         Directory.CreateDirectory(_dir);
-        ContentRoot.Use(_content);
-        DataAssets.Reset();
+        WuzuGame.boot(new GameOptions { clock = new ManualClock(), contentFolder = _content });
         DataAssets.RegisterType(typeof(TestManagerAsset));
         DataAssets.RegisterType(typeof(TestBootAsset));
         TestBootAsset.resetInstance();
@@ -38,9 +37,8 @@ public sealed class DataAssetTests : IDisposable
     public void Dispose()
     {
         ErrorReportHook.report = _oldReport;
-        DataAssets.Reset();
+        WuzuGame.reset();
         TestBootAsset.resetInstance();
-        ContentRoot.Reset();
         Directory.Delete(_content, true);
     }
 
