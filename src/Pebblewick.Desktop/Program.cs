@@ -53,14 +53,19 @@ namespace Pebblewick.Desktop
             var dataFolder = options.dataDir != null
                 ? new DataFolder(Path.GetFullPath(options.dataDir))
                 : DataFolder.FromArgs(Array.Empty<string>());
-            string contentRoot = AppContext.BaseDirectory;
-            string contentFolder = Path.Combine(contentRoot, "content");
-            if (!Directory.Exists(contentFolder))
-                Log.Warn($"No content folder at '{contentFolder}'; pictures and texts will be stand-ins.");
-
-            Services.UseDesktop(dataFolder, contentFolder, new AdCardScreen());
-            Services.soundBank = SynthSoundBank.FromContent(contentFolder);
-            Engine.Boot(runner != null ? runner.clock : new RealClock());
+            // The content folder is decided here, once; every loader reads it from the content root.
+            Wuzu.Boot.WuzuGame.boot(new Wuzu.Boot.GameOptions
+            {
+                contentFolder = ContentRoot.besideBinaries,
+                clock = runner != null ? runner.clock : new RealClock(),
+                services = () =>
+                {
+                    Services.UseDesktop(dataFolder, new AdCardScreen());
+                    Services.soundBank = SynthSoundBank.FromContent();
+                },
+            });
+            if (!Directory.Exists(ContentRoot.folder))
+                Log.Warn($"No content folder at '{ContentRoot.folder}'; pictures and texts will be stand-ins.");
             Log.Info($"Data folder: {dataFolder.root}");
 
             if (options.bench)
@@ -68,7 +73,6 @@ namespace Pebblewick.Desktop
                 return Bench.Run(new HostOptions
                 {
                     headless = options.headless,
-                    contentRoot = contentRoot,
                     dataRoot = dataFolder.root,
                     onReady = InstallSystems,
                 });
@@ -80,7 +84,6 @@ namespace Pebblewick.Desktop
             var host = new HostOptions
             {
                 headless = options.headless,
-                contentRoot = contentRoot,
                 dataRoot = dataFolder.root,
                 fixedDelta = runner != null ? ScriptRunner.frameDelta : null,
                 // A headless script keeps its own time in fixed frames: nobody watches, so it runs as fast as it draws.

@@ -124,20 +124,18 @@ public sealed class GameHost : Game
     protected override void LoadContent()
     {
         dataFolder = _options.dataRoot != null ? new DataFolder(_options.dataRoot) : Pebblewick.Platform.Services.dataFolder;
-        string content = _options.contentFolder;
-
-        var fonts = FontDiscovery.FindFonts(Path.Combine(content, "fonts"));
+        var fonts = FontDiscovery.FindFonts(ContentRoot.fonts);
         text = new FontStashTextEngine(fonts);
         Log.Info($"Fonts: {(text.fontFiles.Count == 0 ? "none" : string.Join(", ", text.fontFiles.Select(Path.GetFileName)))}");
 
         var atlasWatch = Stopwatch.StartNew();
-        var atlas = PictureAtlas.Build(Path.Combine(content, "pictures"), Path.Combine(dataFolder.pictureCacheFolder, "atlas"));
+        var atlas = PictureAtlas.Build(ContentRoot.pictures, Path.Combine(dataFolder.pictureCacheFolder, "atlas"));
         pictures = new PictureLibrary(GraphicsDevice, atlas);
         Log.Info($"Pictures: {atlas.pictures.Count} in {pictures.pageCount} atlas page(s), cache {(atlas.cacheWasWarm ? "warm" : $"rebuilt ({atlas.rasterizedCount} rasterized)")}, {atlasWatch.ElapsedMilliseconds} ms");
 
         renderer = new DrawListRenderer(GraphicsDevice, text);
         _present = new SpriteBatch(GraphicsDevice);
-        audio = new MonoGameAudioService(Path.Combine(content, "sounds"));
+        audio = new MonoGameAudioService(ContentRoot.sounds);
 
         _previousText = Graphics.text;
         _previousSprites = Graphics.sprites;

@@ -6,8 +6,15 @@ public sealed class HostOptions
     /// <summary>Render offscreen with no window (scripts in CI); SDL's offscreen video driver is chosen before the game starts.</summary>
     public bool headless { get; set; }
 
-    /// <summary>The folder that holds content/ (pictures/, sounds/, fonts/...), or content/ itself.</summary>
-    public string contentRoot { get; set; } = AppContext.BaseDirectory;
+    /// <summary>
+    /// The folder that holds content/ (pictures/, sounds/, fonts/...), or content/ itself. Not an option of its own:
+    /// setting it moves the process's one <see cref="ContentRoot"/>, which is what the host reads.
+    /// </summary>
+    public string contentRoot
+    {
+        get => ContentRoot.folder;
+        set => ContentRoot.UseRoot(value);
+    }
 
     /// <summary>The data folder (picture cache, screenshots); null uses <see cref="Services.dataFolder"/>.</summary>
     public string? dataRoot { get; set; }
@@ -32,14 +39,4 @@ public sealed class HostOptions
 
     /// <summary>Frames as fast as they can be drawn (the benchmark), instead of paced to the target rate.</summary>
     public bool unthrottled { get; set; }
-
-    /// <summary>The content folder itself: <see cref="contentRoot"/>/content when that exists, else <see cref="contentRoot"/>.</summary>
-    public string contentFolder
-    {
-        get
-        {
-            string nested = Path.Combine(contentRoot, "content");
-            return Directory.Exists(nested) ? Path.GetFullPath(nested) : Path.GetFullPath(contentRoot);
-        }
-    }
 }

@@ -8,7 +8,7 @@ namespace Pebblewick.Platform;
 /// checked when the bank is made; a sound is rendered the first time it is asked for and kept. A bad entry is reported
 /// once, by file and name, and left out; a missing file is reported and gives no sounds. Files that replace a recipe
 /// (NAME.wav, NAME.ogg) are the audio backend's business, not the bank's.
-/// Usage: <c>Services.soundBank = SynthSoundBank.FromContent(contentFolder);</c>
+/// Usage: <c>Services.soundBank = SynthSoundBank.FromContent();</c>
 /// </summary>
 public sealed class SynthSoundBank : ISoundBank
 {
@@ -26,8 +26,8 @@ public sealed class SynthSoundBank : ISoundBank
         Load(Path.Combine(soundsFolder, MUSIC_FILE), loops: true);
     }
 
-    /// <summary>The bank of a content folder's sounds/ sub-folder.</summary>
-    public static SynthSoundBank FromContent(string contentFolder) => new(Path.Combine(contentFolder, "sounds"));
+    /// <summary>The bank of the content folder's sounds/ sub-folder.</summary>
+    public static SynthSoundBank FromContent() => new(ContentRoot.sounds);
 
     public string soundsFolder { get; }
 

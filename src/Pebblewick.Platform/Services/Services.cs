@@ -66,17 +66,17 @@ public static class Services
 
     /// <summary>
     /// The desktop's real services over <paramref name="folder"/>: file preference stores, the local analytics log,
-    /// text tables from <paramref name="contentFolder"/>, the advert stand-in, the desktop opener and device names.
+    /// text tables from the <see cref="ContentRoot"/>, the advert stand-in, the desktop opener and device names.
     /// Audio stays silent until the backend sets its own (with <see cref="soundBank"/>).
     /// </summary>
-    public static void UseDesktop(DataFolder folder, string contentFolder, IAdCardPresenter? adCards = null)
+    public static void UseDesktop(DataFolder folder, IAdCardPresenter? adCards = null)
     {
         dataFolder = folder;
         plainPrefs = new PlainPreferenceStore(folder.plainPrefsPath);
         securePrefs = new SecurePreferenceStore(folder.securePrefsPath, folder.secureKeyPath);
         (_analytics as IDisposable)?.Dispose();
         analytics = new JsonLinesAnalytics(folder.analyticsLogPath);
-        localization = new JsonLocalization(contentFolder);
+        localization = new JsonLocalization(ContentRoot.folder);
         ads = new StandInAdsService(adCards ?? new HeadlessAdCardPresenter());
         audio = new SilentAudioService();
         notifications = new NoNotifications();

@@ -37,12 +37,5 @@ public static class GameEntry
     /// The boot: the hooks that run before the first scene, the splash scene, then the managers.
     /// Scenes must be registered first.
     /// </summary>
-    public static void Start()
-    {
-        RUNTIME.registerSortingLayers();
-        GameManager.beforeFirstSceneLoad();
-        GameManager.buildItemCatalogue();
-        SceneManager.LoadScene(FirstScene);
-        GameManager.instance.initialize();
-    }
+    public static void Start() => WuzuGame.start();
 }

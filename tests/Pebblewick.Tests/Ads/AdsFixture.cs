@@ -15,20 +15,11 @@ public abstract class AdsFixture : ManagerFixture
 {
     protected readonly RecordingAttribution attribution = new();
 
+    // The fresh game has the desktop ad and analytics platforms; only the attribution is recorded.
     protected AdsFixture()
     {
-        AdPlatforms.useDesktop();
         AdPlatforms.attribution = attribution;
-        AnalyticsPlatforms.useDesktop();
         restart(bag: false, recipes: false, bank: true);
-    }
-
-    public override void Dispose()
-    {
-        Engine.Reset();
-        AdPlatforms.useDesktop();
-        AnalyticsPlatforms.useDesktop();
-        base.Dispose();
     }
 
     protected static AdUnitID units() => new() { AOS_IS_AdUnitID = "is", AOS_RV_AdUnitID = "rv", AOS_BN_AdUnitID = "bn" };

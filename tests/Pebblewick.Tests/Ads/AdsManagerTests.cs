@@ -135,7 +135,7 @@ public class AdsManagerTests : AdsFixture
     [Fact]
     public void AdNotReady_has_a_text_in_both_languages()
     {
-        var texts = new JsonLocalization(Path.Combine(AppContext.BaseDirectory, "content"));
+        var texts = new JsonLocalization(ContentRoot.folder);
         foreach (var language in Localization.languages)
         {
             texts.SetLanguage(language);

@@ -167,13 +167,5 @@ public class SynthSoundBankTests : ServiceFixture
         Write(SynthSoundBank.MUSIC_FILE, music);
     }
 
-    private static string ContentSounds()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "sounds");
-            if (File.Exists(Path.Combine(candidate, SynthSoundBank.EFFECTS_FILE))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/sounds not found above " + AppContext.BaseDirectory);
-    }
+    private static string ContentSounds() => ContentRoot.sounds;
 }

@@ -33,10 +33,11 @@ public class HeadlessHostTests
         var textBefore = Graphics.text;
         try
         {
+            // A content folder of no pictures keeps the atlas empty, so the frame holds only the quads.
+            ContentRoot.Use(content);
             int code = GameHost.Run(new HostOptions
             {
                 headless = true,
-                contentRoot = content,
                 dataRoot = data.root,
                 windowWidth = 300,
                 windowHeight = 600,
@@ -50,6 +51,7 @@ public class HeadlessHostTests
         finally
         {
             FrameComposer.RemoveOverlayPass(pass);
+            ContentRoot.Reset();
         }
         // The host puts back what it replaced.
         Assert.Same(textBefore, Graphics.text);

@@ -6,6 +6,7 @@ namespace Pebblewick.Tests.Core;
 
 using Engine = Pebblewick.Platform.Engine;
 using Services = Pebblewick.Platform.Services;
+using Wuzu.Boot;
 
 public class ItemCatalogueTests : IDisposable
 {
@@ -13,18 +14,11 @@ public class ItemCatalogueTests : IDisposable
 
     public ItemCatalogueTests()
     {
-        Engine.Boot(new ManualClock());
-        Services.UseTestDoubles();
+        WuzuGame.boot(new GameOptions { clock = new ManualClock(), seed = 7 });
         _analytics = (RecordingAnalytics)Services.analytics;
-        Rand.Seed(7);
     }
 
-    public void Dispose()
-    {
-        ItemCatalogue.instance = new ItemCatalogue();
-        ItemCatalogue.isRecipeUnlocked = _ => false;
-        CraftableItemReference.bagCount = _ => 0;
-    }
+    public void Dispose() => WuzuGame.reset();
 
     // Small but complete: every pick list has something, plus the edge cases.
     private const string FIXTURE = """

@@ -11,12 +11,7 @@ using Services = Pebblewick.Platform.Services;
 /// <summary>The authored catalogue: it loads without a single problem and holds the items the game names.</summary>
 public class ItemContentTests
 {
-    private static string contentFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "data", "items.json"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content/data/items.json not found above the test binaries");
-    }
+    private static string contentFolder() => ContentRoot.folder;
 
     private static ItemCatalogue load(out IReadOnlyList<CatalogueProblem> problems)
     {

@@ -8,6 +8,7 @@ namespace Pebblewick.Tests.Core;
 
 using Engine = Pebblewick.Platform.Engine;
 using Services = Pebblewick.Platform.Services;
+using Wuzu.Boot;
 
 public class SaveSystemTests : IDisposable
 {
@@ -23,14 +24,12 @@ public class SaveSystemTests : IDisposable
 
     public SaveSystemTests()
     {
-        Engine.Boot(new ManualClock());
-        Services.UseTestDoubles();
+        WuzuGame.boot(new GameOptions { clock = new ManualClock() });
         _analytics = (RecordingAnalytics)Services.analytics;
-        SaveSystem.reset();
-        Cryptography.configure(SaveCipherSettings.defaults);
     }
 
-    public void Dispose() => SaveSystem.reset();
+    // Some cases configure another cipher; the reset puts the process's own back.
+    public void Dispose() => WuzuGame.reset();
 
     private enum Mood { CALM = 0, HAPPY = 3 }
 

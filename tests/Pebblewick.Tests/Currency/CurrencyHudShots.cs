@@ -38,7 +38,6 @@ public class CurrencyHudShots : ManagerFixture
         code = GameHost.Run(new HostOptions
         {
             headless = true,
-            contentRoot = AppContext.BaseDirectory,
             dataRoot = folder.root,
             windowWidth = 540,
             windowHeight = 1168,

@@ -7,6 +7,7 @@ namespace Pebblewick.Tests.FlipBooks;
 
 using Engine = Pebblewick.Platform.Engine;
 using Services = Pebblewick.Platform.Services;
+using Wuzu.Boot;
 
 public sealed class FlipBookTests : IDisposable
 {
@@ -14,20 +15,9 @@ public sealed class FlipBookTests : IDisposable
     private static readonly Sprite[] Frames = Enumerable.Range(0, 4)
         .Select(i => new Sprite(null, new Rect(0, 0, 10 + i, 10), new Vector2(0.5f, 0.5f), 100, default, "frame" + i)).ToArray();
 
-    public FlipBookTests()
-    {
-        Services.UseTestDoubles();
-        Engine.Boot(new ManualClock());
-        SpriteAnimationBatcher.clearBatchJobs();
-        ImageAnimationBatcher.clearBatchJobs();
-    }
+    public FlipBookTests() => WuzuGame.boot(new GameOptions { clock = new ManualClock() });
 
-    public void Dispose()
-    {
-        SpriteAnimationBatcher.clearBatchJobs();
-        ImageAnimationBatcher.clearBatchJobs();
-        Engine.Reset();
-    }
+    public void Dispose() => WuzuGame.reset();
 
     private static int shown(Sprite? s) => Array.IndexOf(Frames, s);
 

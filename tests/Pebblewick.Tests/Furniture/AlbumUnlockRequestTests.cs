@@ -1,6 +1,7 @@
 using Pebblewick.Tests.RoomGrid;
 using Wuzu.Album;
-using Wuzu.Save;
+using Wuzu;
+using Wuzu.Boot;
 
 namespace Pebblewick.Tests.FurnitureObjects;
 
@@ -23,8 +24,7 @@ public class AlbumUnlockRequestTests : RoomFixture
         Assert.True(AlbumUnlocks.isUnlocked(31));
         Assert.False(AlbumUnlocks.isUnlocked(37));
 
-        AlbumUnlocks.resetStatics();
-        SaveSystem.reset();
+        WuzuGame.restart(Array.Empty<Type>());
         Assert.Equal(2, AlbumUnlocks.pendingCount);
         var album = new FakeAlbum();
         AlbumUnlocks.attach(album);
@@ -33,7 +33,7 @@ public class AlbumUnlockRequestTests : RoomFixture
 
         AlbumUnlocks.request(37, true);
         Assert.Equal((37, true), album.unlocked[^1]);
-        AlbumUnlocks.resetStatics();
+        WuzuGame.restart(Array.Empty<Type>());
         Assert.Equal(0, AlbumUnlocks.pendingCount); // nothing left waiting on disk
     }
 }

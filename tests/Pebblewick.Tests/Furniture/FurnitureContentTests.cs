@@ -18,7 +18,6 @@ public class FurnitureContentTests : IDisposable
 {
     private readonly List<string> _assetProblems = new();
     private readonly Action<string> _previousHook = ErrorReportHook.report;
-    private readonly string _previousFolder = DataAssets.folder;
     private readonly string _content;
     private readonly ItemCatalogue _catalogue;
 
@@ -29,7 +28,6 @@ public class FurnitureContentTests : IDisposable
         DataAssets.Reset();
         ErrorReportHook.report = _assetProblems.Add;
         _content = contentFolder();
-        DataAssets.folder = Path.Combine(_content, "data", DataAssets.ASSET_FOLDER);
         var result = ItemCatalogueLoader.loadFolder(Path.Combine(_content, ItemCatalogueLoader.DATA_FOLDER));
         Assert.Equal("", string.Join("\n", result.problems));
         _catalogue = result.catalogue;
@@ -39,16 +37,10 @@ public class FurnitureContentTests : IDisposable
     public void Dispose()
     {
         ErrorReportHook.report = _previousHook;
-        DataAssets.folder = _previousFolder;
         DataAssets.Reset();
     }
 
-    private static string contentFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "data", "items.json"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content not found above the test binaries");
-    }
+    private static string contentFolder() => ContentRoot.folder;
 
     private IEnumerable<FurnitureReference> furniture => _catalogue.itemList.OfType<FurnitureReference>();
 

@@ -173,7 +173,6 @@ public class FurnitureObjectTests : RoomFixture
         Assert.Null(FurnitureTaps.pieceAt(new Vector2(screen.X + Screen.width * 0.3f, screen.Y)));
         ActiveCamera.raycaster.enabled = false;
         Assert.Null(FurnitureTaps.pieceAt(new Vector2(screen.X, screen.Y)));
-        ActiveCamera.reset();
     }
 
     [Fact]

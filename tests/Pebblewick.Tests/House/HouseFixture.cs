@@ -15,7 +15,6 @@ using Wuzu.Touch;
 namespace Pebblewick.Tests.HouseAndEditMode;
 
 using Engine = Pebblewick.Platform.Engine;
-using Services = Pebblewick.Platform.Services;
 using RoomGrid = Wuzu.Room.RoomGrid;
 
 /// <summary>
@@ -46,83 +45,41 @@ public abstract class HouseFixture : IDisposable
     protected readonly TemporaryDataFolder folder = new();
     protected RoomManager house = null!;
     protected EditModeScreen.Parts screen = null!;
-    private IDisposable? _controls;
     private readonly List<SceneObject> _roots = new();
-    private readonly GameManager _previousManager;
 
     protected HouseFixture()
     {
-        Engine.Boot(clock);
-        Services.UseTestDoubles();
-        Services.dataFolder = folder;
-        Services.haptics = new RecordingHaptics();
-        openStores();
-        SaveSystem.reset();
-        Cryptography.configure(SaveCipherSettings.defaults);
-        Rand.Seed(5);
-        RUNTIME.registerSortingLayers();
+        WuzuGame.boot(new GameOptions
+        {
+            clock = clock,
+            dataFolder = folder,
+            seed = 5,
+            catalogue = CATALOGUE,
+            managers = new[] { typeof(InventoryManager) },
+        });
         Screen.SetSize(540, 1168);
         TouchInput.Install();
-        resetStatics();
-        var result = ItemCatalogueLoader.loadTexts(new[] { ("items.json", CATALOGUE) });
-        result.catalogue.setupItemDictionary();
-        ItemCatalogue.instance = result.catalogue;
-        // A manager of our own with the house's swipe control, whatever asset folder an earlier test left.
-        _previousManager = GameManager.instance;
+        // A manager with only the house's swipe control; as the boot does, each state switches on exactly its control.
         GameManager.instance = new GameManager { touchControls = new TouchControlBase[] { new UndergroundNavigationControl() } };
         GameManager.instance.gameState.Value = GameState.UNDERGROUND;
-        // As the boot does: each state switches on exactly its touch control.
-        _controls = GameManager.instance.gameState.Subscribe(GameManager.instance.registerTouchControls);
+        GameManager.instance.gameState.Subscribe(GameManager.instance.registerTouchControls);
         RawInput.scripted = true;
         RawInput.pointerInView = true;
-        new InventoryManager().initialize();
         build();
     }
 
     public virtual void Dispose()
     {
-        RawInput.leftButton = false;
-        RawInput.scripted = false;
-        _controls?.Dispose();
-        GameManager.instance.gameState.Value = GameState.LOADING;
-        GameManager.instance.registerTouchControls(GameState.LOADING);
-        GameManager.instance = _previousManager;
-        resetStatics();
-        ItemCatalogue.instance = new ItemCatalogue();
-        SaveSystem.reset();
+        WuzuGame.reset();
         folder.Dispose();
     }
 
-    private static void resetStatics()
-    {
-        RoomManager.resetStatics();
-        RoomEditBubble.resetStatics();
-        Wuzu.Room.RoomGrid.resetStatics();
-        FurniturePools.resetStatics();
-        AlbumUnlocks.resetStatics();
-        RoomHouse.current = null;
-        InventoryManager.resetStatics();
-        UndergroundCanvas.resetForTests();
-        ActiveCamera.reset();
-    }
-
-    private void openStores()
-    {
-        Services.securePrefs = new SecurePreferenceStore(folder.securePrefsPath, folder.secureKeyPath);
-        Services.plainPrefs = new PlainPreferenceStore(folder.plainPrefsPath);
-    }
-
-    /// <summary>The world scene's house: camera on the top room, rooms, screen parts.</summary>
+    /// <summary>The world scene's house, as its builder makes it: camera on the top room, rooms, screen parts.</summary>
     protected void build()
     {
-        var cam = new SceneObject("Main Camera") { tag = Camera.MAIN_CAMERA_TAG };
-        cam.transform.localPosition = new Vector3(0, CONSTANTS.CAM_OFFSET_Y, -10);
-        cam.AddComponent<Camera>().orthographicSize = CONSTANTS.MIN_ORTH_SIZE;
-        cam.AddComponent<Physics2DRaycaster>();
-        cam.AddComponent<CameraMovement>();
+        var cam = UndergroundSceneBuilder.buildCamera().sceneObject;
         var world = new SceneObject("World");
-        screen = EditModeScreen.build();
-        house = HouseBuilder.build(world.transform, screen);
+        (house, screen) = UndergroundSceneBuilder.buildHouse(world.transform);
         _roots.Add(cam);
         _roots.Add(world);
         _roots.Add(screen.canvas.sceneObject);
@@ -133,10 +90,7 @@ public abstract class HouseFixture : IDisposable
     {
         foreach (var root in _roots) SceneObject.DestroyImmediate(root);
         _roots.Clear();
-        resetStatics();
-        openStores();
-        SaveSystem.reset();
-        new InventoryManager().initialize();
+        WuzuGame.restart(world: true);
         build();
     }
 

@@ -10,7 +10,6 @@ using Wuzu.Save;
 
 namespace Pebblewick.Tests.Inventory;
 
-using Engine = Pebblewick.Platform.Engine;
 using Services = Pebblewick.Platform.Services;
 
 /// <summary>
@@ -67,44 +66,22 @@ public abstract class ManagerFixture : IDisposable
     protected ManagerFixture(DateTime start)
     {
         clock = new ManualClock(start);
-        Engine.Boot(clock);
-        Services.UseTestDoubles();
-        Services.dataFolder = folder;
-        openStores();
-        SaveSystem.reset();
-        Cryptography.configure(SaveCipherSettings.defaults);
-        Rand.Seed(11);
-        resetManagers();
-        var result = ItemCatalogueLoader.loadTexts(new[] { ("items.json", CATALOGUE) });
-        result.catalogue.setupItemDictionary();
-        ItemCatalogue.instance = result.catalogue;
-        GameManager.instance.gameState.Value = GameState.UNDERGROUND;
+        WuzuGame.boot(new GameOptions
+        {
+            clock = clock,
+            dataFolder = folder,
+            seed = 11,
+            catalogue = CATALOGUE,
+            state = GameState.UNDERGROUND,
+        });
         analytics = (RecordingAnalytics)Services.analytics;
         analytics.Clear();
     }
 
     public virtual void Dispose()
     {
-        resetManagers();
-        ItemCatalogue.instance = new ItemCatalogue();
-        GameManager.instance.gameState.Value = GameState.LOADING;
-        SaveSystem.reset();
+        WuzuGame.reset();
         folder.Dispose();
-    }
-
-    private static void resetManagers()
-    {
-        InventoryManager.resetStatics();
-        RecipeManager.resetStatics();
-        CurrencyManager.resetStatics();
-        DayManager.resetStatics();
-    }
-
-    // The preference stores as files of the data folder: reopening them reads back only what was saved.
-    private void openStores()
-    {
-        Services.securePrefs = new SecurePreferenceStore(folder.securePrefsPath, folder.secureKeyPath);
-        Services.plainPrefs = new PlainPreferenceStore(folder.plainPrefsPath);
     }
 
     /// <summary>
@@ -113,13 +90,12 @@ public abstract class ManagerFixture : IDisposable
     /// </summary>
     protected void restart(bool bag = true, bool recipes = true, bool bank = false, bool day = false)
     {
-        openStores();
-        SaveSystem.reset();
-        resetManagers();
-        if (day) new DayManager().initialize();
-        if (bank) new CurrencyManager().initialize();
-        if (bag) new InventoryManager().initialize();
-        if (recipes) new RecipeManager().initialize();
+        var managers = new List<Type>();
+        if (day) managers.Add(typeof(DayManager));
+        if (bank) managers.Add(typeof(CurrencyManager));
+        if (bag) managers.Add(typeof(InventoryManager));
+        if (recipes) managers.Add(typeof(RecipeManager));
+        WuzuGame.restart(managers);
     }
 
     protected static InventoryManager bag => InventoryManager.instance;

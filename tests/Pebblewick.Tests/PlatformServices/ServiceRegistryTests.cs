@@ -30,7 +30,8 @@ public class ServiceRegistryTests : ServiceFixture
     {
         try
         {
-            PlatformServices.UseDesktop(folder, folder.root);
+            ContentRoot.Use(folder.root);
+            PlatformServices.UseDesktop(folder);
             PlatformServices.plainPrefs.SetInt("sfxx", 1);
             PlatformServices.securePrefs.SetLong("LLong", 42);
             Assert.True(PlatformServices.plainPrefs.Save());
@@ -43,6 +44,7 @@ public class ServiceRegistryTests : ServiceFixture
         {
             (PlatformServices.analytics as IDisposable)?.Dispose();
             PlatformServices.UseTestDoubles();
+            ContentRoot.Reset();
         }
         Assert.True(File.Exists(folder.plainPrefsPath));
         Assert.True(File.Exists(folder.securePrefsPath));

@@ -91,7 +91,6 @@ public class RecipeBookTests : ManagerFixture
     public void Cards_use_the_colour_set_of_their_kind_or_season(int id, ItemType set)
     {
         // The authored book, as the game ships it.
-        DataAssets.folder = Path.Combine(AppContext.BaseDirectory, "content", "data", DataAssets.ASSET_FOLDER);
         DataAssets.Reset();
         var authored = DataAssets.Load<RecipeManager>("RecipeManager");
         Assert.NotNull(authored);

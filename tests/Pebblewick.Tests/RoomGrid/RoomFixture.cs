@@ -7,12 +7,9 @@ using Wuzu.Furniture;
 using Wuzu.Inventory;
 using Wuzu.Items;
 using Wuzu.Room;
-using Wuzu.Save;
 
 namespace Pebblewick.Tests.RoomGrid;
 
-using Engine = Pebblewick.Platform.Engine;
-using Services = Pebblewick.Platform.Services;
 using Grid = Wuzu.Room.RoomGrid;
 
 /// <summary>
@@ -66,46 +63,16 @@ public abstract class RoomFixture : IDisposable
 
     protected RoomFixture()
     {
-        Engine.Boot(clock);
-        Services.UseTestDoubles();
-        Services.dataFolder = folder;
-        openStores();
-        SaveSystem.reset();
-        Cryptography.configure(SaveCipherSettings.defaults);
-        Rand.Seed(7);
-        RUNTIME.registerSortingLayers();
-        resetStatics();
-        var result = ItemCatalogueLoader.loadTexts(new[] { ("items.json", CATALOGUE) });
+        WuzuGame.boot(new GameOptions { clock = clock, dataFolder = folder, seed = 7, state = GameState.UNDERGROUND });
+        var result = WuzuGame.useCatalogue(CATALOGUE);
         Assert.DoesNotContain(result.problems, p => !p.message.Contains("rarity"));
-        result.catalogue.setupItemDictionary();
-        ItemCatalogue.instance = result.catalogue;
-        GameManager.instance.gameState.Value = GameState.UNDERGROUND;
         buildRooms();
     }
 
     public virtual void Dispose()
     {
-        resetStatics();
-        ItemCatalogue.instance = new ItemCatalogue();
-        GameManager.instance.gameState.Value = GameState.LOADING;
-        SaveSystem.reset();
+        WuzuGame.reset();
         folder.Dispose();
-    }
-
-    private static void resetStatics()
-    {
-        Grid.resetStatics();
-        FurniturePools.resetStatics();
-        AlbumUnlocks.resetStatics();
-        WorkshopInteraction.resetStatics();
-        RoomHouse.current = null;
-        InventoryManager.resetStatics();
-    }
-
-    private void openStores()
-    {
-        Services.securePrefs = new SecurePreferenceStore(folder.securePrefsPath, folder.secureKeyPath);
-        Services.plainPrefs = new PlainPreferenceStore(folder.plainPrefsPath);
     }
 
     /// <summary>The two rooms made again, as after a restart (the data folder and its files stay).</summary>
@@ -137,9 +104,7 @@ public abstract class RoomFixture : IDisposable
         SceneObject.DestroyImmediate(room.sceneObject);
         SceneObject.DestroyImmediate(farm.sceneObject);
         if (FurniturePools.root != null) SceneObject.DestroyImmediate(FurniturePools.root);
-        resetStatics();
-        openStores();
-        SaveSystem.reset();
+        WuzuGame.restart(Array.Empty<Type>(), world: true);
         buildRooms();
     }
 
@@ -176,9 +141,5 @@ public abstract class RoomFixture : IDisposable
         return a;
     }
 
-    protected void startBag()
-    {
-        InventoryManager.resetStatics();
-        new InventoryManager().initialize();
-    }
+    protected static void startBag() => WuzuGame.renew(typeof(InventoryManager));
 }

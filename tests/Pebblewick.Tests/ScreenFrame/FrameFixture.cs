@@ -36,39 +36,15 @@ public abstract class FrameFixture : IDisposable
 
     protected FrameFixture()
     {
-        Services.UseTestDoubles();
-        Engine.Boot(new ManualClock(new DateTime(2026, 3, 2, 10, 0, 0)));
+        // No items: the frame is about screens, and a house without pieces loads in a blink.
+        WuzuGame.boot(new GameOptions { clock = new ManualClock(new DateTime(2026, 3, 2, 10, 0, 0)), seed = 5, catalogue = "[]" });
         Screen.SetSize(621, 1344);
         Screen.dpi = 160;
         Graphics.text = new ApproximateTextEngine();
         EventSystem.sendEvents = true;
-        Rand.Seed(5);
-        DataAssets.Reset();
-        GameManager.resetInstance();
-        resetStatics();
     }
 
-    public virtual void Dispose()
-    {
-        resetStatics();
-        GameManager.resetInstance();
-        Engine.Reset();
-    }
-
-    private static void resetStatics()
-    {
-        DepthController.resetForTests();
-        MainInterface.resetStatics();
-        InventoryManager.resetStatics();
-        ItemParticleManager.resetForTests();
-        UndergroundCanvas.resetForTests();
-        InventoryCanvas.resetForTests();
-        SettingsCanvas.resetForTests();
-        IAPCanvas.resetForTests();
-        ActiveCamera.reset();
-        SpriteAnimationBatcher.clearBatchJobs();
-        ImageAnimationBatcher.clearBatchJobs();
-    }
+    public virtual void Dispose() => WuzuGame.reset();
 
     protected static RecordingAudioService audio => (RecordingAudioService)Services.audio;
 
@@ -91,7 +67,6 @@ public abstract class FrameFixture : IDisposable
     /// <summary>The house and the main interface as the game loads them (the currency counters aside).</summary>
     protected static void loadMainScenes()
     {
-        RUNTIME.registerSortingLayers();
         SceneManager.Register(new UndergroundSceneBuilder());
         SceneManager.Register(new GeneralUISceneBuilder());
         SceneManager.LoadScene(SceneFlow.UNDERGROUND);

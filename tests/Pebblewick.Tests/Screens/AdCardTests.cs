@@ -12,7 +12,7 @@ public sealed class AdCardTests
     {
         Engine.Boot(new ManualClock());
         Services.UseTestDoubles();
-        Services.localization = new JsonLocalization(Path.Combine(AppContext.BaseDirectory, "content"));
+        Services.localization = new JsonLocalization(ContentRoot.folder);
         Services.localization.SetLanguage("English");
         UISystems.Install();
         Screen.SetSize(621, 1344);

@@ -16,25 +16,15 @@ public sealed class BootFlowTests : IDisposable
 
     public BootFlowTests()
     {
-        Services.UseTestDoubles();
-        Services.dataFolder = _data;
-        SaveSystem.reset();
-        Engine.Boot(new ManualClock(new DateTime(2026, 6, 1, 10, 0, 0)));
+        WuzuGame.boot(new GameOptions { clock = new ManualClock(new DateTime(2026, 6, 1, 10, 0, 0)), dataFolder = _data, fileStores = false });
         Log.AddSink(_log.Add);
-        DataAssets.Reset();
-        GameManager.resetInstance();
-        LANGUAGES.reset();
-        UndergroundCanvas.resetForTests();
-        ActiveCamera.reset();
         GameEntry.RegisterScenes();
     }
 
     public void Dispose()
     {
         Log.RemoveSink(_log.Add);
-        GameManager.instance.resetForTests();
-        GameManager.resetInstance();
-        Engine.Reset();
+        WuzuGame.reset();
         _data.Dispose();
     }
 

@@ -20,15 +20,15 @@ public sealed class TestBootAsset : SingletonAsset<TestBootAsset>
 
 public sealed class DataAssetTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pw-assets-" + Guid.NewGuid().ToString("N"));
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "pw-assets-" + Guid.NewGuid().ToString("N"));
+    private string _dir => Path.Combine(_content, "data", DataAssets.ASSET_FOLDER);
     private readonly List<string> _reports = new();
     private readonly Action<string> _oldReport = ErrorReportHook.report;
 
     public DataAssetTests()
     {
         Directory.CreateDirectory(_dir);
-        DataAssets.folder = _dir;
-        DataAssets.Reset();
+        WuzuGame.boot(new GameOptions { clock = new ManualClock(), contentFolder = _content });
         DataAssets.RegisterType(typeof(TestManagerAsset));
         DataAssets.RegisterType(typeof(TestBootAsset));
         TestBootAsset.resetInstance();
@@ -38,9 +38,9 @@ public sealed class DataAssetTests : IDisposable
     public void Dispose()
     {
         ErrorReportHook.report = _oldReport;
-        DataAssets.Reset();
+        WuzuGame.reset();
         TestBootAsset.resetInstance();
-        Directory.Delete(_dir, true);
+        Directory.Delete(_content, true);
     }
 
     [Fact]

@@ -14,20 +14,12 @@ public sealed class OverlayAndStateTests : IDisposable
 
     public OverlayAndStateTests()
     {
-        Services.UseTestDoubles();
+        WuzuGame.boot(new GameOptions { clock = new ManualClock() });
         Services.audio = _audio;
-        Engine.Boot(new ManualClock());
-        DataAssets.Reset();
-        GameManager.resetInstance();
         PlainPrefs.SetInt(KEYS.SFX, 1);
     }
 
-    public void Dispose()
-    {
-        GameManager.instance.resetForTests();
-        GameManager.resetInstance();
-        Engine.Reset();
-    }
+    public void Dispose() => WuzuGame.reset();
 
     private sealed class CountingControl : TouchControlBase
     {
@@ -126,18 +118,11 @@ public sealed class HouseSubscriptionTests : IDisposable
 
     public HouseSubscriptionTests()
     {
-        Services.UseTestDoubles();
-        Engine.Boot(new ManualClock());
-        DataAssets.Reset();
-        GameManager.resetInstance();
+        WuzuGame.boot(new GameOptions { clock = new ManualClock() });
         StateProbe.seen.Clear();
     }
 
-    public void Dispose()
-    {
-        GameManager.resetInstance();
-        Engine.Reset();
-    }
+    public void Dispose() => WuzuGame.reset();
 
     [Fact]
     public void House_objects_subscribing_when_created_are_handed_UNDERGROUND()

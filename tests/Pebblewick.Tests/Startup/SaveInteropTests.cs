@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Pebblewick.Platform;
+using Wuzu;
 using Wuzu.Inventory;
 using Wuzu.Save;
+using Wuzu.Boot;
 
 namespace Pebblewick.Tests.Startup;
 
@@ -10,16 +12,13 @@ public sealed class SaveInteropTests : IDisposable
 {
     private readonly TemporaryDataFolder _data = new();
 
-    public SaveInteropTests()
-    {
-        Services.UseTestDoubles();
-        Services.dataFolder = _data;
-        SaveSystem.reset();
-    }
+    // The fresh game writes with the shipped cipher, which is what the script reads.
+    public SaveInteropTests() =>
+        WuzuGame.boot(new GameOptions { clock = new ManualClock(), dataFolder = _data, fileStores = false });
 
     public void Dispose()
     {
-        SaveSystem.reset();
+        WuzuGame.reset();
         _data.Dispose();
     }
 

@@ -8,6 +8,8 @@ namespace Pebblewick.Tests.TouchControls;
 
 using Engine = Pebblewick.Platform.Engine;
 using Services = Pebblewick.Platform.Services;
+using Wuzu.Scenes;
+using Wuzu.Boot;
 
 /// <summary>
 /// A booted engine on a manual clock with a portrait 621 x 1344 view at 160 dpi, the main camera on the top room
@@ -27,34 +29,20 @@ public abstract class CameraFixture : IDisposable
 
     protected CameraFixture()
     {
-        Services.UseTestDoubles();
-        Engine.Boot(new ManualClock(new DateTime(2026, 6, 1, 10, 0, 0)));
+        WuzuGame.boot(new GameOptions { clock = new ManualClock(new DateTime(2026, 6, 1, 10, 0, 0)) });
         Screen.SetSize(621, 1344);
         Screen.dpi = 160;
-        TouchInput.Reset();
         TouchInput.isOverGuiTest = p => overGui(p);
-        ActiveCamera.reset();
 
-        var o = new SceneObject("Main Camera") { tag = Camera.MAIN_CAMERA_TAG };
-        o.transform.localPosition = new Vector3(0, CONSTANTS.CAM_OFFSET_Y, -10);
-        cam = o.AddComponent<Camera>();
-        cam.orthographicSize = MIN;
-        move = o.AddComponent<CameraMovement>();
+        cam = UndergroundSceneBuilder.buildCamera();
+        move = cam.sceneObject.GetComponent<CameraMovement>()!;
         EventsManager.install();
         analytics = (RecordingAnalytics)Services.analytics;
         Engine.Step(Dt);
         analytics.Clear();
     }
 
-    public virtual void Dispose()
-    {
-        TouchInput.Reset();
-        UndergroundNavigationControl.resetRoomProviders();
-        ExteriorNavigationControl.resetListeners();
-        CaveNavigationControl.resetForTests();
-        Engine.Reset();
-        ActiveCamera.reset();
-    }
+    public virtual void Dispose() => WuzuGame.reset();
 
     protected Vector3 camPos => cam.transform.position;
     protected Vector2 camXY => new(camPos.X, camPos.Y);

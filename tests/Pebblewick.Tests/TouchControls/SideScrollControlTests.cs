@@ -165,10 +165,7 @@ public sealed class SideScrollControlTests : CameraFixture
     [Fact]
     public void The_authored_controls_load_with_their_states_bounds_and_drag()
     {
-        string folder = DataAssets.folder;
-        DataAssets.folder = Path.Combine(AppContext.BaseDirectory, "content", "data", DataAssets.ASSET_FOLDER);
-        DataAssets.Reset();
-        GameManager.resetInstance();
+        // The fixture's fresh game reads the authored manager on first use.
         var gm = GameManager.instance;
         var house = Assert.IsType<UndergroundNavigationControl>(gm.getControl(GameState.UNDERGROUND));
         var outside = Assert.IsType<ExteriorNavigationControl>(gm.getControl(GameState.EXTERIOR));
@@ -179,8 +176,5 @@ public sealed class SideScrollControlTests : CameraFixture
         Assert.Equal((CAVE_OPEN, CAVE_LOCKED), (cave._bounds, cave._lockedBounds));
         Assert.True(outside._drag > 0f && cave._drag > 0f);
         Assert.NotNull(house);
-        GameManager.resetInstance();
-        DataAssets.folder = folder;
-        DataAssets.Reset();
     }
 }

@@ -7,13 +7,9 @@ using Wuzu.Character;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
 using Wuzu.Items;
-using Wuzu.Recipes;
-using Wuzu.Save;
 
 namespace Pebblewick.Tests.WuzuBehaviour;
 
-using Engine = Pebblewick.Platform.Engine;
-using Services = Pebblewick.Platform.Services;
 
 /// <summary>
 /// A booted engine on a manual clock, a temporary data folder, a small catalogue of wearables and furniture with
@@ -50,67 +46,37 @@ public abstract class WuzuFixture : IDisposable
     protected readonly FakeHouse house = new();
     protected readonly List<(int id, bool withEffect)> albumRequests = new();
 
-    // Other tests point the asset folder elsewhere; Wuzu reads the game's own animations and head anchors.
-    private readonly string _previousAssets = DataAssets.folder;
-    private readonly string _previousContent = ItemCatalogueLoader.contentFolder;
-
+    // Wuzu reads the game's own animations and head anchors from the content.
     protected WuzuFixture()
     {
-        ItemCatalogueLoader.contentFolder = Path.Combine(AppContext.BaseDirectory, "content");
-        DataAssets.folder = Path.Combine(ItemCatalogueLoader.contentFolder, "data", DataAssets.ASSET_FOLDER);
-        DataAssets.Reset();
-        Engine.Boot(clock);
-        Services.UseTestDoubles();
-        Services.dataFolder = folder;
-        SaveSystem.reset();
-        Cryptography.configure(SaveCipherSettings.defaults);
-        Rand.Seed(7);
-        RUNTIME.registerSortingLayers();
-        ErrorReport.resetOnce();
-        WuzuPoses.reset();
-        resetStatics();
-        var result = ItemCatalogueLoader.loadTexts(new[] { ("items.json", CATALOGUE) });
-        result.catalogue.setupItemDictionary();
-        ItemCatalogue.instance = result.catalogue;
-        GameManager.instance.gameState.Value = GameState.UNDERGROUND;
-        startRun();
+        WuzuGame.boot(new GameOptions
+        {
+            clock = clock,
+            dataFolder = folder,
+            fileStores = false,
+            seed = 7,
+            catalogue = CATALOGUE,
+            state = GameState.UNDERGROUND,
+            managers = new[] { typeof(InventoryManager), typeof(WuzuData) },
+        });
+        listenForAlbum();
         WuzuWorld.attachHouse(house);
     }
 
     public virtual void Dispose()
     {
-        resetStatics();
-        ItemCatalogue.instance = new ItemCatalogue();
-        GameManager.instance.gameState.Value = GameState.LOADING;
-        SaveSystem.reset();
+        WuzuGame.reset();
         folder.Dispose();
-        DataAssets.folder = _previousAssets;
-        ItemCatalogueLoader.contentFolder = _previousContent;
-        DataAssets.Reset();
-        WuzuPoses.reset();
-    }
-
-    private static void resetStatics()
-    {
-        InventoryManager.resetStatics();
-        RecipeManager.resetStatics();
-        WuzuData.resetStatics();
-        WuzuBrain.resetStatics();
-        WuzuWorld.resetStatics();
-        AlbumUnlocks.resetStatics();
     }
 
     /// <summary>A new run over the same data folder: the bag and Wuzu's data are made anew from what was saved.</summary>
     protected void startRun()
     {
-        SaveSystem.reset();
-        InventoryManager.resetStatics();
-        WuzuData.resetStatics();
-        AlbumUnlocks.resetStatics();
-        new InventoryManager().initialize();
-        new WuzuData().initialize();
-        AlbumUnlocks.onRequested += (id, effect) => albumRequests.Add((id, effect));
+        WuzuGame.restart();
+        listenForAlbum();
     }
+
+    private void listenForAlbum() => AlbumUnlocks.onRequested += (id, effect) => albumRequests.Add((id, effect));
 
     protected static WuzuData wuzu => WuzuData.instance;
     protected static InventoryManager bag => InventoryManager.instance;

@@ -37,7 +37,6 @@ public class WuzuShots : WuzuFixture
         int code = GameHost.Run(new HostOptions
         {
             headless = true,
-            contentRoot = AppContext.BaseDirectory,
             dataRoot = folder.root,
             fixedDelta = 1f / 60f,
             onReady = () =>
@@ -93,7 +92,6 @@ public class WuzuShots : WuzuFixture
         int code = GameHost.Run(new HostOptions
         {
             headless = true,
-            contentRoot = AppContext.BaseDirectory,
             dataRoot = folder.root,
             fixedDelta = 1f / 60f,
             onReady = () =>

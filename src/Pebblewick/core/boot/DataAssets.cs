@@ -37,6 +37,9 @@ public abstract class SingletonAsset<T> : DataAsset where T : SingletonAsset<T>,
     public static void BuildSingletonInstance() => _ = instance;
 
     internal static void resetInstance() => _instance = null;
+
+    /// <summary>The instance if it was resolved, without resolving it.</summary>
+    internal static T? instanceIfMade => _instance;
 }
 
 /// <summary>A long-lived manager asset. <see cref="initialize"/> stores the static instance first, then loads its save.</summary>
@@ -58,8 +61,8 @@ public static class DataAssets
     private static readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     private static bool _scanned;
 
-    /// <summary>content/data/assets beside the binaries unless set (tests point it at a fixture folder).</summary>
-    public static string folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "data", ASSET_FOLDER);
+    /// <summary>data/assets of the content folder.</summary>
+    public static string folder => Path.Combine(ContentRoot.data, ASSET_FOLDER);
 
     public static IReadOnlyCollection<DataAsset> all
     {
@@ -102,6 +105,21 @@ public static class DataAssets
 
     private static readonly Dictionary<string, (string file, JsonObject node)> _pending = new(StringComparer.Ordinal);
 
+    // Files as parsed, kept across resets (a new game reads the same files again); a file whose time or size
+    // changed is read anew. Each load gets its own copy, as reading an asset takes its node apart.
+    private static readonly Dictionary<string, (DateTime time, long size, JsonObject node)> _parsed = new(StringComparer.Ordinal);
+
+    private static JsonObject parse(string file, JsonDocumentOptions docOptions)
+    {
+        var info = new FileInfo(file);
+        if (_parsed.TryGetValue(file, out var known) && known.time == info.LastWriteTimeUtc && known.size == info.Length)
+            return (JsonObject)known.node.DeepClone();
+        var node = JsonNode.Parse(File.ReadAllText(file), documentOptions: docOptions) as JsonObject
+            ?? throw new JsonException("the file is not one JSON object");
+        _parsed[file] = (info.LastWriteTimeUtc, info.Length, node);
+        return (JsonObject)node.DeepClone();
+    }
+
     // Files are parsed first and read into assets on demand, so an asset may point at one whose file sorts later.
     private static void Scan()
     {
@@ -114,9 +132,7 @@ public static class DataAssets
         {
             try
             {
-                var node = JsonNode.Parse(File.ReadAllText(file), documentOptions: docOptions) as JsonObject
-                    ?? throw new JsonException("the file is not one JSON object");
-                _pending[Path.GetFileNameWithoutExtension(file)] = (file, node);
+                _pending[Path.GetFileNameWithoutExtension(file)] = (file, parse(file, docOptions));
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {

@@ -52,16 +52,7 @@ public sealed class GameManager : SingletonAsset<GameManager>
     {
         Tweens.Init();
         Tweens.SetTweensCapacity(250, 100);
-        foreach (var asset in initializableAssets)
-        {
-            if (asset == null) continue;
-            try { asset.initialize(); }
-            catch (Exception e)
-            {
-                // One manager's fault must not stop the others from loading the player's progress.
-                ErrorReport.error($"{asset.GetType().Name} failed to initialise", e.Message);
-            }
-        }
+        WuzuGame.initialize(initializableAssets);
         _touchSubscription?.Dispose();
         _touchSubscription = gameState.Subscribe(registerTouchControls);
         Log.infoEnabled = false;

@@ -127,7 +127,7 @@ public static class WuzuPoses
     private static Dictionary<string, (float x, float y, float angle, bool side)>? _anchors;
     private static float _width = 200, _ppu = 100;
 
-    public static string anchorsPath => Path.Combine(ItemCatalogueLoader.contentFolder, "pictures", "wuzu", ANCHORS_FILE);
+    public static string anchorsPath => Path.Combine(ContentRoot.pictures, "wuzu", ANCHORS_FILE);
 
     /// <summary>The head of a pose, relative to the feet of <paramref name="picture"/> (its pivot).</summary>
     public static WuzuPose get(string pose, Sprite? picture = null)

@@ -23,6 +23,8 @@ public sealed class ItemCatalogue
     public readonly List<ItemReference>[] matWithRariety = { new(), new(), new() };
 
     private static ItemCatalogue? _instance;
+    // The content's catalogue, read once per data folder: it never changes after setup, so a new game takes it again.
+    private static (string folder, ItemCatalogue catalogue)? _read;
 
     /// <summary>
     /// The catalogue: on first use, loaded from the content folder's data and set up (an empty one when there
@@ -33,12 +35,18 @@ public sealed class ItemCatalogue
         get
         {
             if (_instance != null) return _instance;
-            _instance = ItemCatalogueLoader.loadFolder(ItemCatalogueLoader.defaultDataFolder).catalogue;
+            string folder = ItemCatalogueLoader.defaultDataFolder;
+            if (_read is { } read && read.folder == folder) return _instance = read.catalogue;
+            _instance = ItemCatalogueLoader.loadFolder(folder).catalogue;
             _instance.setupItemDictionary();
+            _read = (folder, _instance);
             return _instance;
         }
         set => _instance = value;
     }
+
+    /// <summary>Forgets the catalogue in use; the next use takes the content's again (a fresh game).</summary>
+    internal static void reset() => _instance = null;
 
     /// <summary>Whether the recipe of an item is unlocked; the recipe book sets this when it starts.</summary>
     public static Func<int, bool> isRecipeUnlocked { get; set; } = _ => false;

@@ -23,10 +23,8 @@ public static class ItemCatalogueLoader
     public const string FILE_PATTERN = "items*.json";
     public const string TYPE_KEY = "$type";
 
-    /// <summary>The content folder (pictures, data, texts): "content" beside the game's binaries unless the boot sets another.</summary>
-    public static string contentFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
-
-    public static string defaultDataFolder => Path.Combine(contentFolder, DATA_FOLDER);
+    /// <summary>The data folder of the content the process was started with.</summary>
+    public static string defaultDataFolder => Pebblewick.Platform.ContentRoot.data;
 
     private static readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal)
     {

@@ -25,6 +25,17 @@ public sealed class UndergroundSceneBuilder : SceneBuilder
 
     public override void Build(Scene scene)
     {
+        buildCamera();
+        var world = new SceneObject("World");
+        buildGround(world.transform);
+        buildHouse(world.transform);
+        // Wuzu's install needs its parts awake, so Wuzu moves in once the world has woken.
+        world.AddComponent<WuzuMovesIn>();
+    }
+
+    /// <summary>The main camera, on the top room at its widest zoom, with the world's taps and its movement.</summary>
+    public static Camera buildCamera()
+    {
         var camObject = new SceneObject("Main Camera") { tag = Camera.MAIN_CAMERA_TAG };
         camObject.transform.localPosition = new Vector3(ROOM_CENTRES[0].X, ROOM_CENTRES[0].Y + CONSTANTS.CAM_OFFSET_Y, -10);
         var camera = camObject.AddComponent<Camera>();
@@ -32,13 +43,14 @@ public sealed class UndergroundSceneBuilder : SceneBuilder
         camera.backgroundColor = Color.FromHex("#4a3324");
         camObject.AddComponent<Physics2DRaycaster>();
         camObject.AddComponent<CameraMovement>();
+        return camera;
+    }
 
-        var world = new SceneObject("World");
-        buildGround(world.transform);
+    /// <summary>The house under <paramref name="world"/>: its rooms and the edit-mode screen parts wired to it.</summary>
+    public static (RoomManager house, EditModeScreen.Parts screen) buildHouse(Transform world)
+    {
         var screen = EditModeScreen.build();
-        HouseBuilder.build(world.transform, screen);
-        // Wuzu's install needs its parts awake, so Wuzu moves in once the world has woken.
-        world.AddComponent<WuzuMovesIn>();
+        return (HouseBuilder.build(world, screen), screen);
     }
 
     private sealed class WuzuMovesIn : Component
