@@ -10,9 +10,9 @@ namespace Pebblewick.Tests.HouseAndEditMode;
 using Services = Pebblewick.Platform.Services;
 
 /// <summary>
-/// The real executable furnishes the top room and leaves edit mode, killed (as abruptly as a power cut) or made to
-/// fail at each single change in the save folder while it saves that act; then it starts again. Every time, the
-/// furniture across the bag, the room and the pieces waiting for the bag is as it was before the act or after it.
+/// The real executable furnishes the top room and leaves edit mode, killed (as abruptly as a power cut) at each
+/// single change in the save folder while it saves that act; then it starts again. Every time, the furniture across
+/// the bag, the room and the pieces waiting for the bag is as it was before the act or after it.
 /// </summary>
 public sealed class EditModeKillRunTests : IDisposable
 {
@@ -59,7 +59,8 @@ public sealed class EditModeKillRunTests : IDisposable
         quit
         """;
 
-    private const string BOOT = "wait 2s\ntap 600 1300\nwait 2s\nquit\n";
+    // The start finishes or drops an interrupted commit before anything loads; a few frames show it runs.
+    private const string BOOT = "wait 10f\nquit\n";
 
     public void Dispose()
     {
@@ -111,7 +112,7 @@ public sealed class EditModeKillRunTests : IDisposable
 
     [Fact]
     [Trait("Category", "EndToEnd")]
-    public void Killed_or_failing_at_any_change_while_leaving_edit_mode_the_next_start_finds_the_act_whole_or_not_at_all()
+    public void Killed_at_any_change_while_leaving_edit_mode_the_next_start_finds_the_act_whole_or_not_at_all()
     {
         string baseData = Path.Combine(_folder, "base");
         var setup = run(baseData, script("setup.txt", SETUP));
@@ -145,20 +146,17 @@ public sealed class EditModeKillRunTests : IDisposable
         int last = changes.Max(c => c.n);
         Assert.True(last - first >= 5, string.Join("\n", changes));
 
-        var cases = Enumerable.Range(first, last - first + 1).SelectMany(n => new[] { $"kill:{n}", $"fail:{n}" }).ToList();
+        // Every change is also made to fail, in the game's own process, by the save safety tests of the house.
+        var cases = Enumerable.Range(first, last - first + 1).Select(n => $"kill:{n}").ToList();
         var seen = new System.Collections.Concurrent.ConcurrentDictionary<string, string>();
         Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 6) }, fault =>
         {
             string data = Path.Combine(_folder, fault.Replace(':', '-'));
             copy(baseData, data);
-            var r = run(data, actScript, fault);
-            // A failed write is the game's to handle: it plays on to the end. A kill is followed by a start.
-            if (fault.StartsWith("fail")) Assert.True(r.exitCode == 0, $"{fault}: {r.output}");
-            else
-            {
-                var boot = run(data, bootScript);
-                Assert.True(boot.exitCode == 0, $"{fault}, the start after: {boot.output}");
-            }
+            var killed = run(data, actScript, fault);
+            Assert.True(killed.exitCode != 0, $"{fault} did not stop the run: {killed.output}");
+            var boot = run(data, bootScript);
+            Assert.True(boot.exitCode == 0, $"{fault}, the start after: {boot.output}");
             lock (seen) seen[fault] = whereIsEverything(data);
         });
 
