@@ -11,20 +11,8 @@ public static class DesktopProcess
     /// <summary>As <see cref="Run(TimeSpan, string[])"/>, with settings added to its environment.</summary>
     public static (int exitCode, string output) Run(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Pebblewick.Desktop.dll");
-        Assert.True(File.Exists(dll), $"the executable is not built at {dll}");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
+        var start = startInfo(args);
         start.Environment["SDL_VIDEODRIVER"] = "offscreen";
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        start.Environment.Remove("PEBBLEWICK_DATA_DIR");
         if (environment != null)
             foreach (var (name, value) in environment) start.Environment[name] = value;
 
@@ -47,6 +35,21 @@ public static class DesktopProcess
     /// </summary>
     public static Process StartWindowed(string display, System.Text.StringBuilder output, params string[] args)
     {
+        var start = startInfo(args);
+        start.Environment["DISPLAY"] = display;
+        start.Environment["SDL_VIDEODRIVER"] = "x11";
+        var p = Process.Start(start)!;
+        DataReceivedEventHandler collect = (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.OutputDataReceived += collect;
+        p.ErrorDataReceived += collect;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    // The built game next to the test assembly, its output captured, with no sound device and no data folder setting.
+    private static ProcessStartInfo startInfo(string[] args)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "Pebblewick.Desktop.dll");
         Assert.True(File.Exists(dll), $"the executable is not built at {dll}");
         var start = new ProcessStartInfo("dotnet")
@@ -58,17 +61,9 @@ public static class DesktopProcess
         };
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        start.Environment["SDL_VIDEODRIVER"] = "x11";
         start.Environment["ALSOFT_DRIVERS"] = "null";
         start.Environment.Remove("PEBBLEWICK_DATA_DIR");
-        var p = Process.Start(start)!;
-        DataReceivedEventHandler collect = (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.OutputDataReceived += collect;
-        p.ErrorDataReceived += collect;
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        return start;
     }
 
     /// <summary>A file of the repository this test was built from, found by walking up from the test's folder.</summary>
