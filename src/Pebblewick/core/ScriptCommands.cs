@@ -18,6 +18,7 @@ public static class GameScriptCommands
     {
         ScriptRunner.RegisterCommand("bag", bag);
         ScriptRunner.RegisterCommand("money", money);
+        Friends.FriendScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

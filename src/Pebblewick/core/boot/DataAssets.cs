@@ -132,7 +132,9 @@ public static class DataAssets
         {
             try
             {
-                _pending[Path.GetFileNameWithoutExtension(file)] = (file, parse(file, docOptions));
+                var node = parse(file, docOptions);
+                if (node.ContainsKey(BOOK_KEY)) addBook(file, node);
+                else addPending(Path.GetFileNameWithoutExtension(file), file, node);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
@@ -140,6 +142,45 @@ public static class DataAssets
             }
         }
         foreach (var name in _pending.Keys.ToArray()) Materialize(name);
+    }
+
+    /// <summary>
+    /// A file that holds many small assets of one kind (a roster, say) instead of one file each:
+    /// <c>{"$book": "TypeName", "assets": {"Name": {fields...}, ...}}</c>. Each entry is an asset of that name;
+    /// an entry may name another type with its own "$type".
+    /// </summary>
+    public const string BOOK_KEY = "$book";
+
+    private static void addBook(string file, JsonObject node)
+    {
+        var typeName = (string?)node[BOOK_KEY];
+        if (string.IsNullOrEmpty(typeName) || node["assets"] is not JsonObject entries)
+        {
+            ErrorReportHook.report($"Data asset book '{file}' cannot be read: it needs \"{BOOK_KEY}\" (a type name) and \"assets\" (an object of named entries).");
+            return;
+        }
+        foreach (var (name, value) in entries.ToArray())
+        {
+            if (value is not JsonObject entry)
+            {
+                ErrorReportHook.report($"Data asset book '{file}': entry '{name}' is not an object; left out.");
+                continue;
+            }
+            entries.Remove(name);
+            if (!entry.ContainsKey("$type")) entry["$type"] = typeName;
+            addPending(name, file, entry);
+        }
+    }
+
+    private static void addPending(string name, string file, JsonObject node)
+    {
+        // The first of two assets with one name wins, whatever file it came from.
+        if (_pending.ContainsKey(name) || _byName.ContainsKey(name))
+        {
+            ErrorReportHook.report($"Data asset '{name}' in '{file}' is defined twice; the first is used.");
+            return;
+        }
+        _pending[name] = (file, node);
     }
 
     private static DataAsset? Materialize(string name)

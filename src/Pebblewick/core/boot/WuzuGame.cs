@@ -5,6 +5,7 @@ using Wuzu.Analytics;
 using Wuzu.Animation;
 using Wuzu.Currencies;
 using Wuzu.Day;
+using Wuzu.Friends;
 using Wuzu.Furniture;
 using Wuzu.Inventory;
 using Wuzu.Items;
@@ -71,6 +72,8 @@ public static class WuzuGame
         new(typeof(InventoryManager), static () => new InventoryManager(), InventoryManager.resetStatics),
         new(typeof(WuzuData), static () => new WuzuData(), WuzuData.resetStatics),
         new(typeof(RecipeManager), static () => new RecipeManager(), RecipeManager.resetStatics),
+        // The authored one: its roster is content, and the friends' characters point at the same references.
+        new(typeof(FriendsManager), FriendsManager.authored, FriendsManager.resetStatics),
     };
 
     // What a new run over the same data forgets besides the managers: saved state read on first use.
@@ -168,7 +171,11 @@ public static class WuzuGame
             Services.dataFolder = options.dataFolder;
             if (options.fileStores) openStores(options.dataFolder);
         }
-        if (options.seed is int seed) Rand.Seed(seed);
+        if (options.seed is int seed)
+        {
+            Rand.Seed(seed);
+            RNG.Seed(seed);
+        }
         RUNTIME.registerSortingLayers();
         if (options.catalogue != null) useCatalogue(options.catalogue);
         if (options.state is GameState state) GameManager.instance.gameState.Value = state;
