@@ -63,6 +63,32 @@ public sealed class DataAssetTests : IDisposable
     }
 
     [Fact]
+    public void A_book_holds_many_named_assets_and_a_name_used_twice_keeps_the_first()
+    {
+        File.WriteAllText(Path.Combine(_dir, "Boot.json"),
+            """{"$type":"TestBootAsset","initializableAssets":["Small","Big"],"main":"Big"}""");
+        File.WriteAllText(Path.Combine(_dir, "Purses.json"), """
+            {"$book": "TestManagerAsset", "assets": {
+              "Small": {"startCoins": 5},
+              // an entry may name its own type
+              "Big": {"$type": "TestManagerAsset", "startCoins": 500},
+              "Odd": 3
+            }}
+            """);
+        File.WriteAllText(Path.Combine(_dir, "Small.json"), """{"$type":"TestManagerAsset","startCoins":7}""");
+        File.WriteAllText(Path.Combine(_dir, "NoEntries.json"), """{"$book":"TestManagerAsset"}""");
+
+        var boot = TestBootAsset.instance;
+        Assert.Equal(new[] { 5, 500 }, boot.initializableAssets.Select(a => ((TestManagerAsset)a).startCoins));
+        Assert.Same(boot.initializableAssets[1], boot.main);
+        Assert.Equal("Big", boot.main!.name);
+        Assert.Contains(_reports, r => r.Contains("'Small'") && r.Contains("twice"));
+        Assert.Contains(_reports, r => r.Contains("'Odd'"));
+        Assert.Contains(_reports, r => r.Contains("NoEntries.json"));
+        Assert.Equal(3, _reports.Count);
+    }
+
+    [Fact]
     public void Singleton_without_an_authored_asset_is_a_new_empty_one()
     {
         var boot = TestBootAsset.instance;
