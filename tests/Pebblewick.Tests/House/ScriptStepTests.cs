@@ -19,7 +19,8 @@ public class ScriptStepTests : ManagerFixture
 
     public override void Dispose()
     {
-        foreach (var name in new[] { "note", "bag", "money" }) ScriptRunner.UnregisterCommand(name);
+        foreach (var name in new[] { "note", "bag", "money", "friend-meet", "friend-talk", "friend-relationship", "expect-friend" })
+            ScriptRunner.UnregisterCommand(name);
         base.Dispose();
     }
 
@@ -45,7 +46,8 @@ public class ScriptStepTests : ManagerFixture
     {
         var e = Assert.Throws<ScriptParseException>(() => ScriptParser.Parse("wait 1f\nbagg 1 2"));
         Assert.StartsWith("line 2: expected a step", Assert.Single(e.errors));
-        Assert.Contains("or a game command (bag, money, note)", e.errors[0]);
+        var listed = e.errors[0].Split("or a game command (")[1].Split(')')[0].Split(", ");
+        Assert.Superset(new HashSet<string> { "bag", "money", "note", "friend-meet", "expect-friend" }, listed.ToHashSet());
 
         // The executable reads the file before the game has registered anything: the check waits for the first frame.
         var r = runner("note early\nbagg 1 2\nwait 1f\nfly", later: true);

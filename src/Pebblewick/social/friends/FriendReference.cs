@@ -37,7 +37,7 @@ public sealed class FriendReference : DataAsset
     {
         get
         {
-            if (_friendData == null) FriendsManager.instance.greetFriend(id);
+            if (_friendData == null) ((FriendsManager?)FriendsManager.instance)?.greetFriend(id);
             // A manager that could not meet it (no such id in its roster) still gives a record, unsaved.
             return _friendData ??= FriendsManager.newRecord(id);
         }
