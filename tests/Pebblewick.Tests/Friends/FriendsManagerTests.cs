@@ -135,6 +135,19 @@ public sealed class FriendsManagerTests : FriendsFixture
         Assert.Equal(-1, FriendHearts.claimableHeart(friends.getUnlockedFriend(5)!));
     }
 
+    [Fact]
+    public void A_claim_whose_save_fails_leaves_neither_the_claim_nor_the_gems()
+    {
+        meet(5, 1);
+        Pebblewick.Platform.AtomicFile.faultPoint = (_, _) => throw new IOException("disk full");
+        try { Assert.False(friends.claimHeart(5, 0)); }
+        finally { Pebblewick.Platform.AtomicFile.faultPoint = null; }
+        Assert.Equal((byte)0, friends.getUnlockedFriend(5)!.claimedRewardFlag);
+        Assert.Equal(0, CurrencyManager.instance.gems);
+        Assert.DoesNotContain(analytics.events, e => e.name == CustomEvents.CLAIM_FRIEND_REWARD);
+        Assert.Equal(0, FriendHearts.claimableHeart(friends.getUnlockedFriend(5)!));
+    }
+
     [Theory]
     // photo id, relationship, unlocked before, what shows, unlock requested
     [InlineData(0, 9, false, FriendPhotoState.NONE, false)]

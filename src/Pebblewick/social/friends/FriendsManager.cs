@@ -45,6 +45,7 @@ public sealed class FriendsManager : InitializableAsset
     private readonly FriendDataWrapper _wrapper = new();
     // The day the talk flags belong to: 00:00 local time, as ticks.
     private long _flagsDay;
+    private Action? _reload;
 
     /// <summary>The roster in authored order.</summary>
     public IReadOnlyList<FriendReference> friends => _friends;
@@ -60,6 +61,8 @@ public sealed class FriendsManager : InitializableAsset
     public override void initialize()
     {
         instance = this;
+        // A failed act is undone by reading the file back.
+        PlayerAct.registerReload(FILENAMES.FRIEND_SAVE, _reload ??= initialize);
         _friends.RemoveAll(f => f == null);
         _friendsDict.Clear();
         foreach (var f in _friends)
@@ -259,16 +262,22 @@ public sealed class FriendsManager : InitializableAsset
     {
         var record = getUnlockedFriend(friendId);
         if (record == null || heart < 0 || FriendHearts.claimableHeart(record) != heart) return false;
-        byte before = record.claimedRewardFlag;
-        record.claimedRewardFlag = (byte)(before | (1 << heart));
-        if (!saveManagedFriends())
+        var bank = (CurrencyManager?)CurrencyManager.instance;
+        if (bank == null)
         {
-            record.claimedRewardFlag = before;
+            ErrorReport.error($"Heart {heart} of friend {friendId} was claimed before the currencies started.");
             return false;
         }
-        var bank = CurrencyManager.instance;
-        if (bank == null || !bank.modifyGemBy(HEART_REWARD_GEMS, from))
-            ErrorReport.error($"The gems of heart {heart} of friend {friendId} could not be granted.");
+        byte before = record.claimedRewardFlag;
+        // The claim and its gems are one act: both reach the disk or neither does.
+        bool done = PlayerAct.run(() =>
+        {
+            record.claimedRewardFlag = (byte)(before | (1 << heart));
+            if (saveManagedFriends() && bank.modifyGemBy(HEART_REWARD_GEMS, from)) return true;
+            record.claimedRewardFlag = before;
+            return false;
+        });
+        if (!done) return false;
         EventsManager.instance?.LogCustomEvent(CustomEvents.CLAIM_FRIEND_REWARD);
         onFriendChanged?.Invoke(friendId);
         return true;
