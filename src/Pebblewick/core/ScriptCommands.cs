@@ -18,6 +18,7 @@ public static class GameScriptCommands
     {
         ScriptRunner.RegisterCommand("bag", bag);
         ScriptRunner.RegisterCommand("money", money);
+        Wuzu.Dialogue.DialogueScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

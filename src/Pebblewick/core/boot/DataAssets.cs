@@ -42,6 +42,20 @@ public abstract class SingletonAsset<T> : DataAsset where T : SingletonAsset<T>,
     internal static T? instanceIfMade => _instance;
 }
 
+/// <summary>
+/// A file of many small assets: each entry of its sections (a JSON object of name to asset) becomes an asset of its
+/// own, named by its key and loaded like one from a file of its own, so other assets point at it by that name. An
+/// entry without "$type" is of its section's class. Entry names share one space with asset files.
+/// </summary>
+public abstract class DataBook : DataAsset
+{
+    /// <summary>Section name in the file → the class its entries are (or derive from).</summary>
+    [JsonIgnore] public abstract IReadOnlyDictionary<string, Type> sections { get; }
+
+    /// <summary>The names of the entries the file holds, as read.</summary>
+    [JsonIgnore] public List<string> entryNames { get; } = new();
+}
+
 /// <summary>A long-lived manager asset. <see cref="initialize"/> stores the static instance first, then loads its save.</summary>
 public abstract class InitializableAsset : DataAsset
 {
@@ -100,6 +114,9 @@ public static class DataAssets
     {
         _byName.Clear();
         _pending.Clear();
+        _entryBase.Clear();
+        _reading.Clear();
+        _readingFiles.Clear();
         _scanned = false;
     }
 
@@ -132,7 +149,11 @@ public static class DataAssets
         {
             try
             {
-                _pending[Path.GetFileNameWithoutExtension(file)] = (file, parse(file, docOptions));
+                var node = parse(file, docOptions);
+                string name = Path.GetFileNameWithoutExtension(file);
+                if (TypeNamed((string?)node["$type"] ?? "") is { } t && typeof(DataBook).IsAssignableFrom(t) && !t.IsAbstract)
+                    openBook(name, file, node, t);
+                else _pending[name] = (file, node);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
@@ -142,14 +163,65 @@ public static class DataAssets
         foreach (var name in _pending.Keys.ToArray()) Materialize(name);
     }
 
+    // The book itself is an asset; its entries wait to be read like files.
+    private static void openBook(string name, string file, JsonObject node, Type type)
+    {
+        var book = (DataBook)Activator.CreateInstance(type)!;
+        book.name = name;
+        _byName[name] = book;
+        foreach (var (key, value) in node)
+        {
+            if (key == "$type") continue;
+            if (!book.sections.TryGetValue(key, out var entryType))
+            {
+                ErrorReportHook.report($"Data book '{file}': unknown section '{key}' (known: {string.Join(", ", book.sections.Keys)}).");
+                continue;
+            }
+            if (value is not JsonObject entries)
+            {
+                ErrorReportHook.report($"Data book '{file}': section '{key}' is not an object of named entries.");
+                continue;
+            }
+            foreach (var (entryName, entryValue) in entries.ToArray())
+            {
+                string where = $"{file} ({key}/{entryName})";
+                if (entryValue is not JsonObject entry)
+                {
+                    ErrorReportHook.report($"Data asset '{where}' cannot be read: an entry is a JSON object.");
+                    continue;
+                }
+                if (_pending.ContainsKey(entryName) || _byName.ContainsKey(entryName))
+                {
+                    ErrorReportHook.report($"Data asset '{where}' is named twice; the first one is kept.");
+                    continue;
+                }
+                entries.Remove(entryName);
+                if (entry["$type"] == null) entry["$type"] = entryType.Name;
+                _pending[entryName] = (where, entry);
+                _entryBase[entryName] = entryType;
+                book.entryNames.Add(entryName);
+            }
+        }
+    }
+
+    // The class a book's section asks of each of its entries.
+    private static readonly Dictionary<string, Type> _entryBase = new(StringComparer.Ordinal);
+    // Assets being read: a reference back to one of them is a loop, reported as such.
+    private static readonly HashSet<string> _reading = new(StringComparer.Ordinal);
+    private static readonly Stack<string> _readingFiles = new();
+
     private static DataAsset? Materialize(string name)
     {
         if (!_pending.Remove(name, out var entry)) return null;
         var (file, node) = entry;
+        _reading.Add(name);
+        _readingFiles.Push(file);
         try
         {
             var typeName = (string?)node["$type"] ?? throw new JsonException("\"$type\" is missing");
             var type = TypeNamed(typeName) ?? throw new JsonException($"no asset class is named '{typeName}'");
+            if (_entryBase.TryGetValue(name, out var required) && !required.IsAssignableFrom(type))
+                throw new JsonException($"'{typeName}' is not a {required.Name}");
             node.Remove("$type");
             var asset = (DataAsset)node.Deserialize(type, assetOptions)!;
             asset.name = name;
@@ -160,6 +232,11 @@ public static class DataAssets
         {
             ErrorReportHook.report($"Data asset '{file}' cannot be read: {e.Message}");
             return null;
+        }
+        finally
+        {
+            _reading.Remove(name);
+            _readingFiles.Pop();
         }
     }
 
@@ -190,9 +267,15 @@ public static class DataAssets
 
     internal static T? resolveRef<T>(string name) where T : DataAsset
     {
+        string from = _readingFiles.Count > 0 ? $" (referenced from '{_readingFiles.Peek()}')" : "";
+        if (_reading.Contains(name))
+        {
+            ErrorReportHook.report($"Asset '{name}' refers back to itself through its references{from}; loops are not supported.");
+            return null;
+        }
         var a = Load(name);
         if (a is T t) return t;
-        ErrorReportHook.report($"Asset '{name}' is missing or is not a {typeof(T).Name}.");
+        ErrorReportHook.report($"Asset '{name}' is missing or is not a {typeof(T).Name}{from}.");
         return null;
     }
 
@@ -217,6 +300,7 @@ public static class DataAssets
             if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("A list of assets is an array of names.");
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
+                if (reader.TokenType == JsonTokenType.Null) continue;
                 if (reader.TokenType != JsonTokenType.String) throw new JsonException("A list of assets is an array of names.");
                 var a = resolveRef<T>(reader.GetString()!);
                 if (a != null) list.Add(a);
