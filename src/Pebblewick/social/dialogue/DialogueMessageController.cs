@@ -146,7 +146,9 @@ public sealed class DialogueMessageController : Component
 
     private IEnumerator answerLater(DialogueChoice? choice, DialogueText? next, DialogueStrategyBase? strategy)
     {
-        yield return new WaitFrames(ANSWER_DELAY_FRAMES);
+        // Counted by the frame number: a routine started from a tap steps again within the tap's own frame.
+        int due = Time.frameCount + ANSWER_DELAY_FRAMES;
+        yield return new WaitUntil(() => Time.frameCount >= due);
         _answerRoutine = null;
         strategy?.onAnswer(ref next);
         DialogueCanvas.openDialogue(next);
