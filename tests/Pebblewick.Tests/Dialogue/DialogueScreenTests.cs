@@ -357,4 +357,16 @@ public sealed class DialogueScreenTests : FrameFixture
         Assert.All(box.choiceButtons, b => Assert.False(b.sceneObject.activeSelf));
         Assert.False(DialogueCanvas.getChoiceRectTransform(0)!.sceneObject.activeSelf);
     }
+
+    [Fact]
+    public void The_talk_step_opens_a_named_conversation_and_refuses_an_unknown_one()
+    {
+        Assert.Equal("no conversation is named 'nope'", DialogueScriptCommands.talk(new[] { "nope" }));
+        Assert.StartsWith("expected ROOT_NAME", DialogueScriptCommands.talk(Array.Empty<string>()));
+        Assert.False(screen.isShown);
+        Assert.Null(DialogueScriptCommands.talk(new[] { "demo_root" }));
+        run(0.2f);
+        Assert.True(screen.isShown);
+        Assert.Same(DataAssets.Load<DialogueRoot>("demo_root")!.startText, box._currentText);
+    }
 }

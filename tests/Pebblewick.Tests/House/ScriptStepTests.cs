@@ -19,7 +19,7 @@ public class ScriptStepTests : ManagerFixture
 
     public override void Dispose()
     {
-        foreach (var name in new[] { "note", "bag", "money" }) ScriptRunner.UnregisterCommand(name);
+        foreach (var name in new[] { "note", "bag", "money", "talk" }) ScriptRunner.UnregisterCommand(name);
         base.Dispose();
     }
 
@@ -45,7 +45,7 @@ public class ScriptStepTests : ManagerFixture
     {
         var e = Assert.Throws<ScriptParseException>(() => ScriptParser.Parse("wait 1f\nbagg 1 2"));
         Assert.StartsWith("line 2: expected a step", Assert.Single(e.errors));
-        Assert.Contains("or a game command (bag, money, note)", e.errors[0]);
+        Assert.Contains("or a game command (bag, money, note, talk)", e.errors[0]);
 
         // The executable reads the file before the game has registered anything: the check waits for the first frame.
         var r = runner("note early\nbagg 1 2\nwait 1f\nfly", later: true);
