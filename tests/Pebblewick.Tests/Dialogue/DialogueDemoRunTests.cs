@@ -35,7 +35,7 @@ public sealed class DialogueDemoRunTests : IDisposable
         Assert.True(SaveSystem.load<Currency>(FILENAMES.CURRENCY_SAVE, out var bank), "no bankSave record");
         // 599 greyed and untouched, then 600 paid once for the lamp.
         Assert.Equal(0, bank.coins);
-        Assert.Equal(7, Directory.GetFiles(Path.Combine(_folder, "shots", "dialogue"), "*.png").Length);
+        Assert.Equal(8, Directory.GetFiles(Path.Combine(_folder, "shots", "dialogue"), "*.png").Length);
     }
 
     private static string demoFolder()

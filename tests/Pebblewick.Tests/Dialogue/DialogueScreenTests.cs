@@ -368,5 +368,14 @@ public sealed class DialogueScreenTests : FrameFixture
         run(0.2f);
         Assert.True(screen.isShown);
         Assert.Same(DataAssets.Load<DialogueRoot>("demo_root")!.startText, box._currentText);
+        Assert.False(box._heartGO.activeSelf);
+
+        Assert.StartsWith("expected ROOT_NAME", DialogueScriptCommands.talk(new[] { "demo_root", "10" }));
+        DialogueCanvas.closeDialogue();
+        run(1f);
+        Assert.Null(DialogueScriptCommands.talk(new[] { "demo_root", "5" }));
+        run(0.2f);
+        Assert.True(box._heartGO.activeSelf);
+        Assert.Equal(3, box._heartControl.fullHearts);
     }
 }

@@ -163,8 +163,8 @@ public sealed class DialogueCanvas : CanvasBase
 
         var box = Ui.Image(root.transform, MESSAGE, DialogueArt.BOX, raycastTarget: true);
         box.type = Image.Type.Sliced;
-        box.rectTransform.Anchor(new Vector2(0, 0), new Vector2(1, 0)).Pivot(0.5f, 0f).Pos(0, 40);
-        box.rectTransform.sizeDelta = new Vector2(-60, 600);
+        box.rectTransform.Anchor(new Vector2(0, 0), new Vector2(1, 0)).Pivot(0.5f, 0f).Pos(0, 16);
+        box.rectTransform.sizeDelta = new Vector2(-60, 624);
         var boxButton = box.sceneObject.AddComponent<Button>();
         boxButton.transition = Selectable.Transition.None;
 
@@ -174,7 +174,7 @@ public sealed class DialogueCanvas : CanvasBase
 
         var plate = Ui.Image(box.transform, "NamePlate", DialogueArt.NAME_PLATE);
         plate.type = Image.Type.Sliced;
-        plate.rectTransform.AnchorAt(0f, 1f).Pivot(0f, 0.5f).Pos(430, 0).Size(440, 120);
+        plate.rectTransform.AnchorAt(0f, 1f).Pivot(0f, 0.5f).Pos(400, 0).Size(340, 116);
         var nameLabel = Ui.Label(plate.transform, "Name", "", 58, Palette.paper);
         nameLabel.rectTransform.Stretch(30, 10);
         nameLabel.enableAutoSizing = true;
@@ -190,13 +190,14 @@ public sealed class DialogueCanvas : CanvasBase
         next.rectTransform.AnchorAt(1f, 0f).Pos(-80, 70).Size(80, 64);
         next.sceneObject.AddComponent<NextIndicatorBob>();
 
-        var hearts = Ui.Rect(box.transform, "Hearts").AnchorAt(1f, 1f).Pivot(1f, 0.5f).Pos(-60, 0).Size(HEART_COUNT * 84, 84);
+        const float heartStep = 76f;
+        var hearts = Ui.Rect(box.transform, "Hearts").AnchorAt(1f, 1f).Pivot(1f, 0.5f).Pos(-40, 0).Size(HEART_COUNT * heartStep, heartStep);
         var heartControl = hearts.sceneObject.AddComponent<HeartControl>();
         var inner = new Image[HEART_COUNT];
         for (int k = 0; k < HEART_COUNT; k++)
         {
             var empty = Ui.Image(hearts, "Heart" + k, DialogueArt.HEART_EMPTY);
-            empty.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(k * 84, 0).Size(80, 80);
+            empty.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(k * heartStep, 0).Size(72, 72);
             var full = Ui.Image(empty.transform, "Full", DialogueArt.HEART_FULL);
             full.rectTransform.Stretch();
             inner[k] = full;
