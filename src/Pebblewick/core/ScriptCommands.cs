@@ -19,6 +19,7 @@ public static class GameScriptCommands
         ScriptRunner.RegisterCommand("bag", bag);
         ScriptRunner.RegisterCommand("money", money);
         Friends.FriendScriptCommands.register();
+        Wuzu.Dialogue.DialogueScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

@@ -19,7 +19,7 @@ public class ScriptStepTests : ManagerFixture
 
     public override void Dispose()
     {
-        foreach (var name in new[] { "note", "bag", "money", "friend-meet", "friend-talk", "friend-relationship", "expect-friend" })
+        foreach (var name in new[] { "note", "bag", "money", "friend-meet", "friend-talk", "friend-relationship", "expect-friend", "talk" })
             ScriptRunner.UnregisterCommand(name);
         base.Dispose();
     }
@@ -47,7 +47,7 @@ public class ScriptStepTests : ManagerFixture
         var e = Assert.Throws<ScriptParseException>(() => ScriptParser.Parse("wait 1f\nbagg 1 2"));
         Assert.StartsWith("line 2: expected a step", Assert.Single(e.errors));
         var listed = e.errors[0].Split("or a game command (")[1].Split(')')[0].Split(", ");
-        Assert.Superset(new HashSet<string> { "bag", "money", "note", "friend-meet", "expect-friend" }, listed.ToHashSet());
+        Assert.Superset(new HashSet<string> { "bag", "money", "note", "friend-meet", "expect-friend", "talk" }, listed.ToHashSet());
 
         // The executable reads the file before the game has registered anything: the check waits for the first frame.
         var r = runner("note early\nbagg 1 2\nwait 1f\nfly", later: true);

@@ -42,6 +42,20 @@ public abstract class SingletonAsset<T> : DataAsset where T : SingletonAsset<T>,
     internal static T? instanceIfMade => _instance;
 }
 
+/// <summary>
+/// A file of many small assets: each entry of its sections (a JSON object of name to asset) becomes an asset of its
+/// own, named by its key and loaded like one from a file of its own, so other assets point at it by that name. An
+/// entry without "$type" is of its section's class. Entry names share one space with asset files.
+/// </summary>
+public abstract class DataBook : DataAsset
+{
+    /// <summary>Section name in the file → the class its entries are (or derive from).</summary>
+    [JsonIgnore] public abstract IReadOnlyDictionary<string, Type> sections { get; }
+
+    /// <summary>The names of the entries the file holds, as read.</summary>
+    [JsonIgnore] public List<string> entryNames { get; } = new();
+}
+
 /// <summary>A long-lived manager asset. <see cref="initialize"/> stores the static instance first, then loads its save.</summary>
 public abstract class InitializableAsset : DataAsset
 {
@@ -100,6 +114,9 @@ public static class DataAssets
     {
         _byName.Clear();
         _pending.Clear();
+        _entryBase.Clear();
+        _reading.Clear();
+        _readingFiles.Clear();
         _scanned = false;
     }
 
@@ -133,8 +150,11 @@ public static class DataAssets
             try
             {
                 var node = parse(file, docOptions);
+                string name = Path.GetFileNameWithoutExtension(file);
                 if (node.ContainsKey(BOOK_KEY)) addBook(file, node);
-                else addPending(Path.GetFileNameWithoutExtension(file), file, node);
+                else if (TypeNamed((string?)node["$type"] ?? "") is { } t && typeof(DataBook).IsAssignableFrom(t) && !t.IsAbstract)
+                    openBook(name, file, node, t);
+                else addPending(name, file, node);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
@@ -147,7 +167,8 @@ public static class DataAssets
     /// <summary>
     /// A file that holds many small assets of one kind (a roster, say) instead of one file each:
     /// <c>{"$book": "TypeName", "assets": {"Name": {fields...}, ...}}</c>. Each entry is an asset of that name;
-    /// an entry may name another type with its own "$type".
+    /// an entry may name another type with its own "$type". A <see cref="DataBook"/> is the other form: an asset
+    /// of its own whose sections each hold entries of one kind.
     /// </summary>
     public const string BOOK_KEY = "$book";
 
@@ -160,16 +181,52 @@ public static class DataAssets
             return;
         }
         foreach (var (name, value) in entries.ToArray())
+            addEntry(entries, name, $"{file} ({name})", value, typeName, null);
+    }
+
+    // The book itself is an asset; its entries wait to be read like files.
+    private static void openBook(string name, string file, JsonObject node, Type type)
+    {
+        var book = (DataBook)Activator.CreateInstance(type)!;
+        book.name = name;
+        _byName[name] = book;
+        foreach (var (key, value) in node)
         {
-            if (value is not JsonObject entry)
+            if (key == "$type") continue;
+            if (!book.sections.TryGetValue(key, out var entryType))
             {
-                ErrorReportHook.report($"Data asset book '{file}': entry '{name}' is not an object; left out.");
+                ErrorReportHook.report($"Data book '{file}': unknown section '{key}' (known: {string.Join(", ", book.sections.Keys)}).");
                 continue;
             }
-            entries.Remove(name);
-            if (!entry.ContainsKey("$type")) entry["$type"] = typeName;
-            addPending(name, file, entry);
+            if (value is not JsonObject entries)
+            {
+                ErrorReportHook.report($"Data book '{file}': section '{key}' is not an object of named entries.");
+                continue;
+            }
+            foreach (var (entryName, entryValue) in entries.ToArray())
+                if (addEntry(entries, entryName, $"{file} ({key}/{entryName})", entryValue, entryType.Name, entryType))
+                    book.entryNames.Add(entryName);
         }
+    }
+
+    // One named entry of a book, read later like a file of its own; the first of two with one name is kept.
+    private static bool addEntry(JsonObject entries, string name, string where, JsonNode? value, string typeName, Type? entryBase)
+    {
+        if (value is not JsonObject entry)
+        {
+            ErrorReportHook.report($"Data asset '{name}' in '{where}' cannot be read: an entry is a JSON object.");
+            return false;
+        }
+        if (_pending.ContainsKey(name) || _byName.ContainsKey(name))
+        {
+            ErrorReportHook.report($"Data asset '{name}' in '{where}' is named twice; the first one is kept.");
+            return false;
+        }
+        entries.Remove(name);
+        if (entry["$type"] == null) entry["$type"] = typeName;
+        _pending[name] = (where, entry);
+        if (entryBase != null) _entryBase[name] = entryBase;
+        return true;
     }
 
     private static void addPending(string name, string file, JsonObject node)
@@ -183,14 +240,24 @@ public static class DataAssets
         _pending[name] = (file, node);
     }
 
+    // The class a book's section asks of each of its entries.
+    private static readonly Dictionary<string, Type> _entryBase = new(StringComparer.Ordinal);
+    // Assets being read: a reference back to one of them is a loop, reported as such.
+    private static readonly HashSet<string> _reading = new(StringComparer.Ordinal);
+    private static readonly Stack<string> _readingFiles = new();
+
     private static DataAsset? Materialize(string name)
     {
         if (!_pending.Remove(name, out var entry)) return null;
         var (file, node) = entry;
+        _reading.Add(name);
+        _readingFiles.Push(file);
         try
         {
             var typeName = (string?)node["$type"] ?? throw new JsonException("\"$type\" is missing");
             var type = TypeNamed(typeName) ?? throw new JsonException($"no asset class is named '{typeName}'");
+            if (_entryBase.TryGetValue(name, out var required) && !required.IsAssignableFrom(type))
+                throw new JsonException($"'{typeName}' is not a {required.Name}");
             node.Remove("$type");
             var asset = (DataAsset)node.Deserialize(type, assetOptions)!;
             asset.name = name;
@@ -201,6 +268,11 @@ public static class DataAssets
         {
             ErrorReportHook.report($"Data asset '{file}' cannot be read: {e.Message}");
             return null;
+        }
+        finally
+        {
+            _reading.Remove(name);
+            _readingFiles.Pop();
         }
     }
 
@@ -231,9 +303,15 @@ public static class DataAssets
 
     internal static T? resolveRef<T>(string name) where T : DataAsset
     {
+        string from = _readingFiles.Count > 0 ? $" (referenced from '{_readingFiles.Peek()}')" : "";
+        if (_reading.Contains(name))
+        {
+            ErrorReportHook.report($"Asset '{name}' refers back to itself through its references{from}; loops are not supported.");
+            return null;
+        }
         var a = Load(name);
         if (a is T t) return t;
-        ErrorReportHook.report($"Asset '{name}' is missing or is not a {typeof(T).Name}.");
+        ErrorReportHook.report($"Asset '{name}' is missing or is not a {typeof(T).Name}{from}.");
         return null;
     }
 
@@ -258,6 +336,7 @@ public static class DataAssets
             if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("A list of assets is an array of names.");
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
+                if (reader.TokenType == JsonTokenType.Null) continue;
                 if (reader.TokenType != JsonTokenType.String) throw new JsonException("A list of assets is an array of names.");
                 var a = resolveRef<T>(reader.GetString()!);
                 if (a != null) list.Add(a);

@@ -106,6 +106,7 @@ public static class WuzuGame
         InventoryCanvas.resetForTests,
         SettingsCanvas.resetForTests,
         IAPCanvas.resetForTests,
+        Wuzu.Dialogue.DialogueCanvas.resetStatics,
         WuzuBrain.resetStatics,
         WuzuWorld.resetStatics,
         SpriteAnimationBatcher.clearBatchJobs,
@@ -205,6 +206,7 @@ public static class WuzuGame
         RUNTIME.registerSortingLayers();
         GameManager.beforeFirstSceneLoad();
         GameManager.buildItemCatalogue();
+        Wuzu.Dialogue.DialogueBook.validateAtBoot();
         SceneManager.LoadScene(GameEntry.FirstScene);
         GameManager.instance.initialize();
     }

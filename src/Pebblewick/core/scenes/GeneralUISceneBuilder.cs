@@ -92,6 +92,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             h => IAPCanvas.ToggleIAPCanvas += h, h => IAPCanvas.ToggleIAPCanvas -= h);
         var settingsScreen = PlaceholderScreen.build("SettingsCanvas", "menuSettings", "ui/icon_settings", fullScreen: false,
             h => SettingsCanvas.OnSettings += h, h => SettingsCanvas.OnSettings -= h);
+        var dialogue = Wuzu.Dialogue.DialogueCanvas.build();
 
         var topCanvas = Ui.Canvas(TOP_CANVAS, TOP_ORDER);
         // Flights and the bag icon never take a tap meant for what is below.
@@ -125,6 +126,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             bagScreen = bagScreen,
             gemScreen = gemScreen,
             settingsScreen = settingsScreen,
+            dialogue = dialogue,
             topCanvas = topCanvas,
             items = items,
         };

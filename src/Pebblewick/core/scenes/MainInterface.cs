@@ -37,6 +37,7 @@ public sealed class MainInterface : Component
         public PlaceholderScreen bagScreen = null!;
         public PlaceholderScreen gemScreen = null!;
         public PlaceholderScreen settingsScreen = null!;
+        public Wuzu.Dialogue.DialogueCanvas dialogue = null!;
         public Canvas topCanvas = null!;
         public ItemParticleManager items = null!;
     }
