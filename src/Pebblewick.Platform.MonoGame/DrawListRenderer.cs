@@ -20,6 +20,8 @@ public sealed class DrawListRenderer : IDisposable
     private XRect[] _clips = new XRect[16];
     private int _clipDepth;
     private int _viewWidth, _viewHeight;
+    // While redrawing one region of the view: every scissor stays inside it and commands outside it are skipped.
+    private XRect? _region;
 
     public DrawListRenderer(GraphicsDevice device, FontStashTextEngine text)
     {
@@ -38,10 +40,34 @@ public sealed class DrawListRenderer : IDisposable
     /// <summary>Draws <paramref name="list"/> into the current render target, which is the game view of the given size.</summary>
     public void Render(DrawList list, int viewWidth, int viewHeight)
     {
+        _region = null;
+        Replay(list, viewWidth, viewHeight);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="list"/> again inside <paramref name="region"/> of the current render target only, over
+    /// black as a whole frame starts: the pixels there come out as a whole <see cref="Render"/> would make them.
+    /// </summary>
+    public void RenderRegion(DrawList list, int viewWidth, int viewHeight, Rect region)
+    {
+        var r = ToScissor(region, viewWidth, viewHeight);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        _region = r;
+        _device.ScissorRectangle = r;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _clipped);
+        _batch.Draw(_white, r, XColor.Black);
+        _batch.End();
+        Replay(list, viewWidth, viewHeight);
+        _region = null;
+    }
+
+    private void Replay(DrawList list, int viewWidth, int viewHeight)
+    {
         _viewWidth = viewWidth;
         _viewHeight = viewHeight;
         _clipDepth = 0;
         batchCount = 0;
+        if (_region is { } region) _device.ScissorRectangle = region;
         Begin(clipped: false);
         var commands = list.commands;
         for (int i = 0; i < commands.Length; i++)
@@ -49,7 +75,10 @@ public sealed class DrawListRenderer : IDisposable
             ref readonly var c = ref commands[i];
             switch (c.kind)
             {
-                case DrawKind.Quad: DrawQuad(in c); break;
+                case DrawKind.Quad:
+                    if (_region is { } within && !Overlaps(in c, within)) break;
+                    DrawQuad(in c);
+                    break;
                 case DrawKind.Text: DrawText(in c); break;
                 case DrawKind.PushClip: PushClip(c.clip); break;
                 case DrawKind.PopClip: PopClip(); break;
@@ -63,6 +92,12 @@ public sealed class DrawListRenderer : IDisposable
     {
         float a = Math.Clamp(c.a, 0f, 1f);
         return new XColor(c.r * a, c.g * a, c.b * a, a);
+    }
+
+    private bool Overlaps(in DrawCommand c, XRect region)
+    {
+        if (DrawListDiff.Bounds(in c, _text) is not { } b) return true;
+        return b.xMax > region.Left && b.xMin < region.Right && b.yMax > region.Top && b.yMin < region.Bottom;
     }
 
     private void DrawQuad(in DrawCommand c)
@@ -109,7 +144,9 @@ public sealed class DrawListRenderer : IDisposable
     {
         _batch.End();
         if (_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
-        _clips[_clipDepth++] = ToScissor(clip);
+        var scissor = ToScissor(clip);
+        if (_region is { } region) scissor = XRect.Intersect(scissor, region);
+        _clips[_clipDepth++] = scissor;
         _device.ScissorRectangle = _clips[_clipDepth - 1];
         Begin(clipped: true);
     }
@@ -128,7 +165,11 @@ public sealed class DrawListRenderer : IDisposable
             _device.ScissorRectangle = _clips[_clipDepth - 1];
             Begin(clipped: true);
         }
-        else Begin(clipped: false);
+        else
+        {
+            if (_region is { } region) _device.ScissorRectangle = region;
+            Begin(clipped: false);
+        }
     }
 
     /// <summary>A clip in view pixels as a scissor rectangle, kept inside the view.</summary>
@@ -145,7 +186,7 @@ public sealed class DrawListRenderer : IDisposable
     {
         batchCount++;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
-            clipped ? _clipped : _plain);
+            clipped || _region != null ? _clipped : _plain);
     }
 
     public void Dispose()

@@ -21,7 +21,7 @@ public sealed class GameHost : Game
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private readonly InputReader _input = new();
-    private readonly DrawList _drawList = new();
+    private readonly FramePresenter _frames = new();
     private readonly List<string> _captures = new();
     private readonly Stopwatch _clock = new();
     private long _lastStep;
@@ -191,20 +191,36 @@ public sealed class GameHost : Game
         if (Engine.isQuitRequested) Exit();
     }
 
-    protected override void Draw(GameTime gameTime)
+    protected override bool BeginDraw()
     {
         _stepped = false;
-        if (!_ready) return;
+        if (!_ready) return base.BeginDraw();
         RefreshView();
         EnsureTarget();
+        if (customFrame != null || frameTimes != null) return true;
+        // Composed here, after the update as before; a frame where nothing on screen changed is neither drawn
+        // nor presented (the window keeps the last one).
+        FrameComposer.Compose(_frames.next);
+        return _frames.Plan(GraphicsDevice, _view, text, mustDraw: _captures.Count > 0);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (!_ready) return;
 
         GraphicsDevice.SetRenderTarget(_target);
-        GraphicsDevice.Clear(XColor.Black);
-        if (customFrame != null) customFrame(this);
+        bool own = customFrame == null && frameTimes == null;
+        if (own) _frames.DrawView(GraphicsDevice, renderer, _view);
         else
         {
-            FrameComposer.Compose(_drawList);
-            renderer.Render(_drawList, _view.width, _view.height);
+            // The benchmark draws the whole frame every time, its own or the bare one.
+            GraphicsDevice.Clear(XColor.Black);
+            if (customFrame != null) customFrame(this);
+            else
+            {
+                FrameComposer.Compose(_frames.next);
+                renderer.Render(_frames.next, _view.width, _view.height);
+            }
         }
         if (frameTimes != null)
         {
@@ -218,11 +234,15 @@ public sealed class GameHost : Game
         if (_captures.Count > 0) SaveCaptures();
         GraphicsDevice.SetRenderTarget(null);
 
-
-        GraphicsDevice.Clear(barColour);
-        _present!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _present.Draw(_target, new Vector2(_view.x, _view.y), XColor.White);
-        _present.End();
+        if (own) _frames.Present(GraphicsDevice, _present!, _target!, _view, barColour);
+        else
+        {
+            _frames.DrawnElsewhere();
+            GraphicsDevice.Clear(barColour);
+            _present!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _present.Draw(_target, new Vector2(_view.x, _view.y), XColor.White);
+            _present.End();
+        }
         base.Draw(gameTime);
 
         framesDrawn++;
@@ -242,6 +262,7 @@ public sealed class GameHost : Game
         }
         _target?.Dispose();
         _present?.Dispose();
+        _frames.Dispose();
         renderer?.Dispose();
         pictures?.Dispose();
         text?.Dispose();
@@ -274,6 +295,7 @@ public sealed class GameHost : Game
     {
         if (_target != null && _target.Width == _view.width && _target.Height == _view.height) return;
         _target?.Dispose();
+        _frames.Invalidate();
         _target = new RenderTarget2D(GraphicsDevice, _view.width, _view.height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
     }
 
