@@ -72,6 +72,9 @@ namespace Pebblewick.Desktop
                 });
             }
 
+            if (options.benchHouse) return HouseBench.Run(options, contentRoot, dataFolder.root, () => OnReady(false));
+            if (options.benchChild != null) return HouseBench.Child(options.benchChild, options, contentRoot, dataFolder.root, () => OnReady(false));
+
             // Headless, nobody could take over afterwards; in a window the player gets the pointer back.
             if (runner != null) runner.quitAtEnd = options.headless;
 

@@ -22,13 +22,15 @@ internal sealed class FramePresenter
     private int _presentedWidth, _presentedHeight;
     private int _framesSincePresent;
     private bool _refresh;
+    // Every frame drawn and presented whole, as before this class: for comparing figures and pictures.
+    private static readonly bool _drawAll = Environment.GetEnvironmentVariable("PEBBLEWICK_DRAW_ALL") == "1";
     private static readonly bool _debug = Environment.GetEnvironmentVariable("PW_FRAME_DEBUG") == "1";
     private readonly XColor[] _pixel = new XColor[1];
 
     // Whether the back buffer still holds the last presented frame after a swap (a copying swap, as software GL
     // does). Found out once by presenting a marker pixel twice; until then, and when not, every present is whole.
     private enum Keep { Unknown, FirstMarker, SecondMarker, Kept, NotKept }
-    private Keep _keep = Keep.Unknown;
+    private Keep _keep = _drawAll ? Keep.NotKept : Keep.Unknown;
     private const int PROBES = 4, PROBE_INTERVAL = 30;
     private int _probes;
     private long _presents, _probeAt = 2;
@@ -54,7 +56,7 @@ internal sealed class FramePresenter
         // Binding the window again must not wipe it: the regions not drawn again are still the last frame.
         pp.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         bool resized = pp.BackBufferWidth != _presentedWidth || pp.BackBufferHeight != _presentedHeight;
-        if (!_shownValid || resized) _diff.SetWhole();
+        if (!_shownValid || resized || _drawAll) _diff.SetWhole();
         else _diff.Compare(_shown, _next, view.width, view.height, text);
         if (_debug && (wholeFrames + partialFrames + stillFrames) % 120 == 0)
         {

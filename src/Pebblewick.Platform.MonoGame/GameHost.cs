@@ -79,6 +79,13 @@ public sealed class GameHost : Game
     /// <summary>The benchmark's hooks: per-frame times (update start to drawn and finished) and a bare drawing in place of the engine.</summary>
     internal FrameTimes? frameTimes { get; set; }
     internal Action<GameHost>? customFrame { get; set; }
+    /// <summary>The idle benchmark's baseline: no engine, no drawing, only the window cleared and presented each frame.</summary>
+    internal bool bareLoop { get; set; }
+    /// <summary>Called once a frame (every tick of the loop, whether or not the frame is drawn), before drawing.</summary>
+    internal Action? onTick { get; set; }
+    /// <summary>Ticks of the loop so far: frames, drawn or found unchanged.</summary>
+    public long ticks { get; private set; }
+    internal FramePresenter presenter => _frames;
     private long _frameStart;
     private readonly Microsoft.Xna.Framework.Color[] _onePixel = new Microsoft.Xna.Framework.Color[1];
 
@@ -157,6 +164,11 @@ public sealed class GameHost : Game
     protected override void Update(GameTime gameTime)
     {
         if (!_ready) return;
+        if (bareLoop)
+        {
+            if (_options.shouldQuit?.Invoke() == true) Exit();
+            return;
+        }
         // A catch-up burst of updates still makes one engine frame per drawn frame; the real time carries over.
         // (A window that draws nothing, minimized say, still steps a few times a second.)
         if (_stepped && (_clock.ElapsedTicks - _lastStep) < Stopwatch.Frequency / 10) return;
@@ -195,6 +207,9 @@ public sealed class GameHost : Game
     {
         _stepped = false;
         if (!_ready) return base.BeginDraw();
+        ticks++;
+        onTick?.Invoke();
+        if (bareLoop) return true;
         RefreshView();
         EnsureTarget();
         if (customFrame != null || frameTimes != null) return true;
@@ -207,6 +222,13 @@ public sealed class GameHost : Game
     protected override void Draw(GameTime gameTime)
     {
         if (!_ready) return;
+        if (bareLoop)
+        {
+            // What a bare program does: clear the window and present it.
+            _frames.DrawnElsewhere();
+            GraphicsDevice.Clear(barColour);
+            return;
+        }
 
         GraphicsDevice.SetRenderTarget(_target);
         bool own = customFrame == null && frameTimes == null;
