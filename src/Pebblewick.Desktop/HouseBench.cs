@@ -66,7 +66,8 @@ internal static class HouseBench
         };
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "bench-house: window {0}x{1}{2}, GL renderer of this machine, {3} cores",
             host.windowWidth, host.windowHeight, options.headless ? " offscreen" : "", Environment.ProcessorCount));
-        int code = IdleBench.Run(host, () => runner.isFinished, phases, output);
+        int code = IdleBench.Run(host, () => runner.isFinished, phases, output, out var results);
+        double idleGame = results.Count > 0 ? results[0].measured.time.median : double.NaN;
         if (code != 0) return code;
         if (GameHost.current == null && runner.error != null) output.WriteLine("bench-house: " + runner.error);
 
@@ -75,6 +76,7 @@ internal static class HouseBench
         var warm = new PairedRecorder("start to first frame, second start", "game", "bare");
         var memory = new PairedRecorder("resident memory in the house", "game", "bare");
         string childData = Path.Combine(dataRoot, "bench-child");
+        var bareCpu = new List<double>();
         for (int round = 0; round < startRounds; round++)
         {
             bool gameFirst = PairedRecorder.MeasuredFirst(round);
@@ -97,7 +99,13 @@ internal static class HouseBench
             warm.Add(false, b2.Value.firstFrame * 1000, 0);
             memory.Add(true, gw.Value.residentMiB, 0);
             memory.Add(false, b2.Value.residentMiB, 0);
+            bareCpu.Add(b1.Value.cpuPerFrameMs);
+            bareCpu.Add(b2.Value.cpuPerFrameMs);
         }
+        bareCpu.Sort();
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "bare program (a child process, nothing else in it): {0:0.000} ms CPU a frame (median of {1}); the game's idle house against it: {2:0.00} times",
+            bareCpu[bareCpu.Count / 2], bareCpu.Count, idleGame / bareCpu[bareCpu.Count / 2]));
         output.WriteLine(cold.Result().line);
         output.WriteLine(warm.Result().line);
         var m = memory.Result();
@@ -107,7 +115,7 @@ internal static class HouseBench
         return 0;
     }
 
-    private readonly record struct Sample(double firstFrame, double residentMiB);
+    private readonly record struct Sample(double firstFrame, double residentMiB, double cpuPerFrameMs);
 
     private static Sample? Child(string kind, string dataRoot, bool headless, bool emptyCache = false)
     {
@@ -133,13 +141,14 @@ internal static class HouseBench
         foreach (var line in all.Split('\n'))
         {
             if (!line.StartsWith("bench-child ", StringComparison.Ordinal)) continue;
-            double first = double.NaN, rss = double.NaN;
+            double first = double.NaN, rss = double.NaN, cpu = double.NaN;
             foreach (var part in line.Split(' '))
             {
                 if (part.StartsWith("first-frame=", StringComparison.Ordinal)) first = double.Parse(part[12..], CultureInfo.InvariantCulture);
                 if (part.StartsWith("rss=", StringComparison.Ordinal)) rss = double.Parse(part[4..], CultureInfo.InvariantCulture);
+                if (part.StartsWith("cpu=", StringComparison.Ordinal)) cpu = double.Parse(part[4..], CultureInfo.InvariantCulture);
             }
-            if (double.IsFinite(first) && double.IsFinite(rss)) return new Sample(first, rss);
+            if (double.IsFinite(first) && double.IsFinite(rss)) return new Sample(first, rss, cpu);
         }
         Console.Error.WriteLine($"bench-house: the {kind} child printed no figures (exit {p.ExitCode}).");
         return null;
@@ -149,10 +158,10 @@ internal static class HouseBench
     public static int Child(string kind, CommandLine options, string contentRoot, string dataRoot, Action onReady)
     {
         var host = new HostOptions { headless = options.headless, contentRoot = contentRoot, dataRoot = dataRoot };
-        double first, rss;
+        double first, rss, cpu = double.NaN;
         if (kind == "bare")
         {
-            (first, rss) = BareGame.Run(host, BARE_FRAMES);
+            (first, rss, cpu) = BareGame.Run(host, BARE_FRAMES);
         }
         else
         {
@@ -175,7 +184,7 @@ internal static class HouseBench
             int code = GameHost.Run(host);
             if (code != 0) return code;
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bench-child first-frame={0:0.0000} rss={1:0.0}", first, rss));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bench-child first-frame={0:0.0000} rss={1:0.0} cpu={2:0.000}", first, rss, cpu));
         return 0;
     }
 }

@@ -21,9 +21,10 @@ public sealed class IdlePhase(string name)
 /// </summary>
 public static class IdleBench
 {
-    public static int Run(HostOptions options, Func<bool> ready, IReadOnlyList<IdlePhase> phases, TextWriter output,
+    public static int Run(HostOptions options, Func<bool> ready, IReadOnlyList<IdlePhase> phases, TextWriter output, out List<PairedResult> results,
         int rounds = 6, int framesPerBlock = 120, int settleFrames = 20, int warmupFrames = 120)
     {
+        results = new List<PairedResult>();
         var run = new IdleRun(ready, phases, rounds, framesPerBlock, settleFrames, warmupFrames);
         var userReady = options.onReady;
         options.onReady = () =>
@@ -42,6 +43,7 @@ public static class IdleBench
             return 1;
         }
         foreach (var line in run.lines) output.WriteLine(line);
+        results.AddRange(run.results);
         return 0;
     }
 
@@ -88,6 +90,7 @@ public static class IdleBench
         public GameHost host = null!;
         public bool done;
         public readonly List<string> lines = new();
+        public readonly List<PairedResult> results = new();
 
         private int _warm = -1;
         private int _phase = -1, _block, _frameInBlock;
@@ -174,7 +177,9 @@ public static class IdleBench
             host.bareLoop = false;
             current.leave?.Invoke();
             var inv = CultureInfo.InvariantCulture;
-            lines.Add(_cpu.Result().line);
+            var result = _cpu.Result();
+            results.Add(result);
+            lines.Add(result.line);
             long frames = Math.Max(1, _whole + _partial + _still);
             lines.Add(string.Format(inv, "  frames a second: game {0:0.0}, bare loop {1:0.0} (medians); game frames drawn whole {2:0.0}%, in part {3:0.0}%, unchanged {4:0.0}%",
                 Spread.Of(_fpsGame).median, Spread.Of(_fpsBare).median, 100.0 * _whole / frames, 100.0 * _partial / frames, 100.0 * _still / frames));
@@ -195,6 +200,9 @@ public sealed class BareGame : Microsoft.Xna.Framework.Game
 
     public double secondsToFirstFrame { get; private set; } = -1;
     public double residentMiB { get; private set; } = double.NaN;
+    /// <summary>Process CPU a frame over the second half of the run, in milliseconds.</summary>
+    public double cpuPerFrameMs { get; private set; } = double.NaN;
+    private double _cpuAtHalf;
 
     private BareGame(HostOptions options, int frames)
     {
@@ -210,12 +218,12 @@ public sealed class BareGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>Runs <paramref name="frames"/> frames; returns (seconds from process start to the first frame, MiB resident at the end).</summary>
-    public static (double firstFrame, double residentMiB) Run(HostOptions options, int frames)
+    public static (double firstFrame, double residentMiB, double cpuPerFrameMs) Run(HostOptions options, int frames)
     {
         if (options.headless) NativeEnvironment.Set("SDL_VIDEODRIVER", "offscreen");
         using var game = new BareGame(options, frames);
         game.Run();
-        return (game.secondsToFirstFrame, game.residentMiB);
+        return (game.secondsToFirstFrame, game.residentMiB, game.cpuPerFrameMs);
     }
 
     protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
@@ -223,8 +231,10 @@ public sealed class BareGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.Clear(GameHost.barColour);
         base.Draw(gameTime);
         if (secondsToFirstFrame < 0) secondsToFirstFrame = (DateTime.UtcNow.Ticks - _processStart) / (double)TimeSpan.TicksPerSecond;
-        if (++_drawn >= _frames)
+        if (++_drawn == _frames / 2) _cpuAtHalf = IdleBench.ProcessCpuMs();
+        if (_drawn >= _frames)
         {
+            cpuPerFrameMs = (IdleBench.ProcessCpuMs() - _cpuAtHalf) / (_frames - _frames / 2);
             residentMiB = IdleBench.ResidentMiB();
             Exit();
         }
