@@ -24,7 +24,6 @@ internal sealed class FramePresenter
     private bool _refresh;
     // Every frame drawn and presented whole, as before this class: for comparing figures and pictures.
     private static readonly bool _drawAll = Environment.GetEnvironmentVariable("PEBBLEWICK_DRAW_ALL") == "1";
-    private static readonly bool _debug = Environment.GetEnvironmentVariable("PW_FRAME_DEBUG") == "1";
     private readonly XColor[] _pixel = new XColor[1];
 
     // Whether the back buffer still holds the last presented frame after a swap (a copying swap, as software GL
@@ -58,12 +57,6 @@ internal sealed class FramePresenter
         bool resized = pp.BackBufferWidth != _presentedWidth || pp.BackBufferHeight != _presentedHeight;
         if (!_shownValid || resized || _drawAll) _diff.SetWhole();
         else _diff.Compare(_shown, _next, view.width, view.height, text);
-        if (_debug && (wholeFrames + partialFrames + stillFrames) % 120 == 0)
-        {
-            var sb = new System.Text.StringBuilder();
-            foreach (var r in _diff.regions) sb.Append(r).Append(' ');
-            Console.WriteLine($"frames: whole {wholeFrames} partial {partialFrames} still {stillFrames} wholePresents {wholePresents} keep {_keep} whole {_diff.whole} regions {sb}");
-        }
         _refresh = _diff.unchanged && ++_framesSincePresent >= REFRESH_FRAMES;
         if (_diff.unchanged && !mustDraw && !_refresh)
         {
@@ -162,7 +155,7 @@ internal sealed class FramePresenter
         catch (Exception e) when (e is NotSupportedException or NotImplementedException or InvalidOperationException or ArgumentException)
         {
             _keep = Keep.NotKept;
-            if (_debug) Console.WriteLine(e.ToString()); Log.Info($"Present: the back buffer cannot be read back ({e.GetType().Name}); every present is whole.");
+            Log.Info($"Present: the back buffer cannot be read back ({e.GetType().Name}); every present is whole.");
             return;
         }
         var expected = _keep == Keep.FirstMarker ? _markerA : _markerB;
@@ -176,7 +169,7 @@ internal sealed class FramePresenter
                 return;
             }
             _keep = Keep.NotKept;
-            if (_debug) Console.WriteLine($"read {_pixel[0]} want {expected}"); Log.Info($"Present: the back buffer is not kept between frames (read {_pixel[0]}); every present is whole.");
+            Log.Info($"Present: the back buffer is not kept between frames (read {_pixel[0]}); every present is whole.");
         }
         else if (_keep == Keep.SecondMarker)
         {
