@@ -40,13 +40,14 @@ internal static class HouseBench
                 },
                 leave = () => move?.zoomOutTo(10f, UndergroundNavigationControl.currentRoomPosition()),
             },
-            new IdlePhase("house, swiping between rooms")
+            new IdlePhase("house, swiping between rooms (top room and farm)")
             {
-                // A swipe down, then up, again as soon as the camera has arrived: it is always on its way.
+                // To the farm beside the top room and back (a new game has one room open), again as soon as the
+                // camera has arrived: it is always on its way.
                 everyFrame = () =>
                 {
                     if (CameraMovement.isTweening() || RoomManager.instance == null) return;
-                    RoomManager.instance.swipeMoveCamera(new Vector2(0, down ? 400 : -400));
+                    RoomManager.instance.swipeMoveCamera(new Vector2(down ? -400 : 400, 0));
                     down = !down;
                 },
             },
