@@ -21,8 +21,10 @@ internal static class HouseBench
     private const string ENTER_HOUSE = "wait 2s\ntap 600 1300\nwait 6s\n";
     private const int BARE_FRAMES = 240;
 
-    public static int Run(CommandLine options, string contentRoot, string dataRoot, Action onReady, int startRounds = 3)
+    public static int Run(CommandLine options, string contentRoot, string dataRoot, Action onReady)
     {
+        // Shorter runs while working on one figure: fewer rounds, no child starts (0).
+        int cpuRounds = EnvInt("PEBBLEWICK_BENCH_ROUNDS", 6), startRounds = EnvInt("PEBBLEWICK_BENCH_STARTS", 3);
         var output = Console.Out;
         var runner = new ScriptRunner(ScriptParser.Parse(ENTER_HOUSE), Directory.GetCurrentDirectory()) { quitAtEnd = false };
         bool down = true;
@@ -67,11 +69,12 @@ internal static class HouseBench
         };
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "bench-house: window {0}x{1}{2}, GL renderer of this machine, {3} cores",
             host.windowWidth, host.windowHeight, options.headless ? " offscreen" : "", Environment.ProcessorCount));
-        int code = IdleBench.Run(host, () => runner.isFinished, phases, output, out var results);
+        int code = IdleBench.Run(host, () => runner.isFinished, phases, output, out var results, rounds: cpuRounds);
         double idleGame = results.Count > 0 ? results[0].measured.time.median : double.NaN;
         if (code != 0) return code;
         if (GameHost.current == null && runner.error != null) output.WriteLine("bench-house: " + runner.error);
 
+        if (startRounds <= 0) return 0;
         // Start-up and memory: children, alternating game and bare starts.
         var cold = new PairedRecorder("start to first frame, empty picture cache", "game", "bare");
         var warm = new PairedRecorder("start to first frame, second start", "game", "bare");
@@ -115,6 +118,9 @@ internal static class HouseBench
             m.ratio.median, m.ratio.low, m.ratio.high, m.rounds));
         return 0;
     }
+
+    private static int EnvInt(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
 
     private readonly record struct Sample(double firstFrame, double residentMiB, double cpuPerFrameMs);
 
