@@ -66,20 +66,57 @@ internal sealed class FramePresenter
         return true;
     }
 
+    /// <summary>
+    /// Whether frames go straight into the window: once the back buffer is known to keep the last frame, it is the
+    /// only copy needed, and the view target (one more whole-view copy a frame) is left out.
+    /// </summary>
+    public bool direct => _keep == Keep.Kept;
+
     /// <summary>Draws the planned regions of <see cref="next"/> into the view target, which is bound.</summary>
     public void DrawView(GraphicsDevice device, DrawListRenderer renderer, ViewRect view)
     {
+        // The camera's opaque background is a clear or a fill, not a quad shaded over the whole view.
+        int from = DrawListRenderer.OpaqueBackground(_next, view.width, view.height, out var fill) ? 1 : 0;
         if (_diff.whole)
         {
             wholeFrames++;
-            device.Clear(XColor.Black);
-            renderer.Render(_next, view.width, view.height);
+            device.Clear(fill);
+            renderer.Render(_next, view.width, view.height, Point.Zero, from);
         }
         else
         {
             if (!_diff.unchanged) partialFrames++;
-            foreach (var r in _diff.regions) renderer.RenderRegion(_next, view.width, view.height, r);
+            foreach (var r in _diff.regions) renderer.RenderRegion(_next, view.width, view.height, r, Point.Zero, fill, from);
         }
+    }
+
+    /// <summary>Draws the planned regions of <see cref="next"/> straight into the window (the back buffer is bound).</summary>
+    public void DrawDirect(GraphicsDevice device, DrawListRenderer renderer, ViewRect view, XColor bars)
+    {
+        var pp = device.PresentationParameters;
+        var offset = new Point(view.x, view.y);
+        int from = DrawListRenderer.OpaqueBackground(_next, view.width, view.height, out var fill) ? 1 : 0;
+        if (_diff.whole)
+        {
+            wholeFrames++;
+            wholePresents++;
+            if (view.x == 0 && view.y == 0 && view.width == pp.BackBufferWidth && view.height == pp.BackBufferHeight)
+            {
+                device.Clear(fill);
+                renderer.Render(_next, view.width, view.height, offset, from);
+            }
+            else
+            {
+                device.Clear(bars);
+                renderer.RenderRegion(_next, view.width, view.height, new Rect(0, 0, view.width, view.height), offset, fill, from);
+            }
+        }
+        else if (!_diff.unchanged)
+        {
+            partialFrames++;
+            foreach (var r in _diff.regions) renderer.RenderRegion(_next, view.width, view.height, r, offset, fill, from);
+        }
+        Shown(pp);
     }
 
     /// <summary>
@@ -112,6 +149,11 @@ internal sealed class FramePresenter
             }
             batch.End();
         }
+        Shown(pp);
+    }
+
+    private void Shown(PresentationParameters pp)
+    {
         _presents++;
         _presentedWidth = pp.BackBufferWidth;
         _presentedHeight = pp.BackBufferHeight;

@@ -230,8 +230,18 @@ public sealed class GameHost : Game
             return;
         }
 
-        GraphicsDevice.SetRenderTarget(_target);
         bool own = customFrame == null && frameTimes == null;
+        if (own && _frames.direct)
+        {
+            // The window keeps the last frame: draw what changed straight into it.
+            _frames.DrawDirect(GraphicsDevice, renderer, _view, barColour);
+            if (_captures.Count > 0) SaveCaptures(fromWindow: true);
+            base.Draw(gameTime);
+            framesDrawn++;
+            return;
+        }
+
+        GraphicsDevice.SetRenderTarget(_target);
         if (own) _frames.DrawView(GraphicsDevice, renderer, _view);
         else
         {
@@ -253,7 +263,7 @@ public sealed class GameHost : Game
         }
         // Read while the target is still bound: read back after unbinding, the software GL driver can hand
         // over a half-drawn frame (tiles missing).
-        if (_captures.Count > 0) SaveCaptures();
+        if (_captures.Count > 0) SaveCaptures(fromWindow: false);
         GraphicsDevice.SetRenderTarget(null);
 
         if (own) _frames.Present(GraphicsDevice, _present!, _target!, _view, barColour);
@@ -321,14 +331,25 @@ public sealed class GameHost : Game
         _target = new RenderTarget2D(GraphicsDevice, _view.width, _view.height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
     }
 
-    private void SaveCaptures()
+    private void SaveCaptures(bool fromWindow)
     {
+        // Drawn straight into the window, the view is read back from there.
+        Texture2D? shot = null;
+        if (fromWindow)
+        {
+            var pixels = new XColor[_view.width * _view.height];
+            GraphicsDevice.GetBackBufferData(new Rectangle(_view.x, _view.y, _view.width, _view.height), pixels, 0, pixels.Length);
+            shot = new Texture2D(GraphicsDevice, _view.width, _view.height, false, SurfaceFormat.Color);
+            shot.SetData(pixels);
+        }
+        using var owned = shot;
+        var source = shot ?? _target!;
         foreach (var path in _captures)
         {
             try
             {
                 using var png = new MemoryStream();
-                _target!.SaveAsPng(png, _target.Width, _target.Height);
+                source.SaveAsPng(png, source.Width, source.Height);
                 AtomicFile.WriteAllBytes(path, png.GetBuffer().AsSpan(0, (int)png.Length));
                 Log.Info($"Screenshot saved: {path}");
             }
