@@ -237,7 +237,7 @@ public sealed class GameHost : Game
             _frames.DrawDirect(GraphicsDevice, renderer, _view, barColour);
             if (_captures.Count > 0) SaveCaptures(fromWindow: true);
             base.Draw(gameTime);
-            framesDrawn++;
+            AfterFrame();
             return;
         }
 
@@ -276,9 +276,16 @@ public sealed class GameHost : Game
             _present.End();
         }
         base.Draw(gameTime);
+        AfterFrame();
+    }
 
+    private void AfterFrame()
+    {
         framesDrawn++;
         if (secondsToFirstFrame < 0) secondsToFirstFrame = (DateTime.UtcNow.Ticks - _processStart) / (double)TimeSpan.TicksPerSecond;
+        // Soon after the start and after each scene load, the memory they let go of goes back to the system.
+        if (framesDrawn == 1) MemoryTrim.Watch();
+        MemoryTrim.AfterFrame();
     }
 
     protected override void UnloadContent()
