@@ -57,6 +57,25 @@ public sealed class GameHost : Game
         Deactivated += (_, _) => { if (!options.headless) Engine.SetFocus(false); };
         Exiting += (_, _) => Engine.Quit();
         _input.Attach(Window);
+        // Pictures and fonts need no graphics device: they are read while the window and the device are made.
+        _earlyLoad = StartEarlyLoad(options);
+    }
+
+    private readonly Task<(PictureAtlas atlas, FontStashTextEngine text, long ms)> _earlyLoad;
+
+    private static Task<(PictureAtlas, FontStashTextEngine, long)> StartEarlyLoad(HostOptions options)
+    {
+        var data = options.dataRoot != null ? new DataFolder(options.dataRoot) : Pebblewick.Platform.Services.dataFolder;
+        string content = options.contentFolder;
+        return Task.Run(() =>
+        {
+            var fonts = Task.Run(() => new FontStashTextEngine(FontDiscovery.FindFonts(Path.Combine(content, "fonts"))));
+            var watch = Stopwatch.StartNew();
+            var atlas = PictureAtlas.Build(Path.Combine(content, "pictures"), Path.Combine(data.pictureCacheFolder, "atlas"),
+                new AtlasOptions { writeInBackground = true });
+            long ms = watch.ElapsedMilliseconds;
+            return (atlas, fonts.GetAwaiter().GetResult(), ms);
+        });
     }
 
     /// <summary>The host of the running game, or null.</summary>
@@ -133,14 +152,12 @@ public sealed class GameHost : Game
         dataFolder = _options.dataRoot != null ? new DataFolder(_options.dataRoot) : Pebblewick.Platform.Services.dataFolder;
         string content = _options.contentFolder;
 
-        var fonts = FontDiscovery.FindFonts(Path.Combine(content, "fonts"));
-        text = new FontStashTextEngine(fonts);
+        var (atlas, early, atlasMs) = _earlyLoad.GetAwaiter().GetResult();
+        text = early;
         Log.Info($"Fonts: {(text.fontFiles.Count == 0 ? "none" : string.Join(", ", text.fontFiles.Select(Path.GetFileName)))}");
 
-        var atlasWatch = Stopwatch.StartNew();
-        var atlas = PictureAtlas.Build(Path.Combine(content, "pictures"), Path.Combine(dataFolder.pictureCacheFolder, "atlas"));
         pictures = new PictureLibrary(GraphicsDevice, atlas);
-        Log.Info($"Pictures: {atlas.pictures.Count} in {pictures.pageCount} atlas page(s), cache {(atlas.cacheWasWarm ? "warm" : $"rebuilt ({atlas.rasterizedCount} rasterized)")}, {atlasWatch.ElapsedMilliseconds} ms");
+        Log.Info($"Pictures: {atlas.pictures.Count} in {pictures.pageCount} atlas page(s), cache {(atlas.cacheWasWarm ? "warm" : $"rebuilt ({atlas.rasterizedCount} rasterized)")}, {atlasMs} ms");
 
         renderer = new DrawListRenderer(GraphicsDevice, text);
         _present = new SpriteBatch(GraphicsDevice);
