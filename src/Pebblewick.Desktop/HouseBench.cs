@@ -161,6 +161,14 @@ internal static class HouseBench
         return null;
     }
 
+    /// <summary><c>--bench-child bare</c>: a bare MonoGame start (nothing of the game is set up); prints its figures.</summary>
+    public static int BareChild(CommandLine options)
+    {
+        var (first, rss, cpu) = BareGame.Run(new HostOptions { headless = options.headless }, BARE_FRAMES);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bench-child first-frame={0:0.0000} rss={1:0.0} cpu={2:0.000}", first, rss, cpu));
+        return 0;
+    }
+
     /// <summary><c>--bench-child game|bare</c>: one start for <see cref="Run"/>; prints its figures on one line.</summary>
     public static int Child(string kind, CommandLine options, string contentRoot, string dataRoot, Action onReady)
     {

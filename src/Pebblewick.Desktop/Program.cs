@@ -29,6 +29,8 @@ namespace Pebblewick.Desktop
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
             }
+            // The baseline start: MonoGame and nothing of the game.
+            if (options.benchChild == "bare") return HouseBench.BareChild(options);
 
             // The whole script is read first: a bad line stops the run before anything starts.
             ScriptRunner? runner = null;
@@ -60,6 +62,8 @@ namespace Pebblewick.Desktop
             Services.soundBank = SynthSoundBank.FromContent(contentFolder);
             Engine.Boot(runner != null ? runner.clock : new RealClock());
             Log.Info($"Data folder: {dataFolder.root}");
+            // The content's reading is prepared on a worker while the window and the device are made.
+            if (options.benchChild != "bare") _ = Task.Run(Wuzu.GameEntry.WarmUp);
 
             if (options.bench)
             {

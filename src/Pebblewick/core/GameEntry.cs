@@ -37,6 +37,9 @@ public static class GameEntry
     /// The boot: the hooks that run before the first scene, the splash scene, then the managers.
     /// Scenes must be registered first.
     /// </summary>
+    /// <summary>What the boot's reading of the content can have done ahead on a worker while the window opens.</summary>
+    public static void WarmUp() => DataAssets.WarmUp(Wuzu.Items.ItemCatalogueLoader.itemTypes);
+
     public static void Start()
     {
         RUNTIME.registerSortingLayers();
