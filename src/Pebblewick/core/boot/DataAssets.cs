@@ -170,11 +170,20 @@ public static class DataAssets
         foreach (var t in typeof(DataAsset).Assembly.GetTypes())
             if (typeof(DataAsset).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters) types.Add((t, assetOptions));
         foreach (var t in itemTypes) types.Add((t, ContentJson.options));
-        Parallel.ForEach(types, pair =>
-        {
-            try { pair.Item2.GetTypeInfo(pair.Item1); }
-            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException) { }
-        });
+        var seen = new System.Collections.Concurrent.ConcurrentDictionary<(Type, JsonSerializerOptions), bool>();
+        Parallel.ForEach(types, pair => WarmType(pair.Item1, pair.Item2, seen));
+    }
+
+    // The class, then what its fields hold, down to the leaves.
+    private static void WarmType(Type type, JsonSerializerOptions options, System.Collections.Concurrent.ConcurrentDictionary<(Type, JsonSerializerOptions), bool> seen)
+    {
+        if (type.IsPrimitive || type == typeof(string) || !seen.TryAdd((type, options), true)) return;
+        System.Text.Json.Serialization.Metadata.JsonTypeInfo info;
+        try { info = options.GetTypeInfo(type); }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException) { return; }
+        if (info.ElementType is { } element) WarmType(element, options, seen);
+        if (info.KeyType is { } key) WarmType(key, options, seen);
+        foreach (var p in info.Properties) WarmType(p.PropertyType, options, seen);
     }
 
     private static JsonSerializerOptions CreateAssetOptions()
