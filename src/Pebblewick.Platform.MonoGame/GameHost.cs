@@ -88,7 +88,7 @@ public sealed class GameHost : Game
     public DrawListRenderer renderer { get; private set; } = null!;
     public MonoGameAudioService audio { get; private set; } = null!;
     public ViewRect view => _view;
-    /// <summary>The view as last drawn (what a capture saves).</summary>
+    /// <summary>The view target as last drawn into; once frames go straight into the window (see <see cref="FramePresenter"/>) it is no longer kept up.</summary>
     public RenderTarget2D? viewTarget => _target;
     /// <summary>Seconds from the process start to the end of the first drawn frame.</summary>
     public double secondsToFirstFrame { get; private set; } = -1;
