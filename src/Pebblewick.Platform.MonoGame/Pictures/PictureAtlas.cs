@@ -203,7 +203,10 @@ public sealed class PictureAtlas
         }
 
         var toRaster = items.FindAll(i => i.reuse == null);
-        Parallel.ForEach(toRaster, item =>
+        // Biggest files first, handed out one at a time: a few large pictures must not end up queued behind each
+        // other on one worker while the rest sit idle.
+        var byCost = toRaster.OrderByDescending(i => i.size).ToList();
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(byCost, loadBalance: true), item =>
         {
             item.hash ??= HashFile(item.path);
             try { item.image = PictureRasterizer.Load(item.path, item.settings.scale); }
