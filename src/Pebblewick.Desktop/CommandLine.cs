@@ -12,6 +12,8 @@ public sealed class CommandLine
           --headless         draw offscreen, without a window (scripts in CI)
           --script FILE      play the steps in FILE, then quit (see the README for the steps)
           --bench            time our drawing against a bare sprite batch, in turns; print the ratio
+          --bench-house      the game idle in the house against a bare MonoGame loop: CPU a frame,
+                             start to first frame and memory, with their ratios
           --gallery          open the platform gallery instead of the game
           --demo             open the drawing backend's own demo instead of the game
           --help             show this text
@@ -21,6 +23,9 @@ public sealed class CommandLine
     public string? script { get; private set; }
     public bool headless { get; private set; }
     public bool bench { get; private set; }
+    public bool benchHouse { get; private set; }
+    /// <summary>One start measured for --bench-house ("game" or "bare"); not for players.</summary>
+    public string? benchChild { get; private set; }
     public bool gallery { get; private set; }
     public bool demo { get; private set; }
     public bool help { get; private set; }
@@ -46,6 +51,11 @@ public sealed class CommandLine
                     break;
                 case "--headless": o.headless = true; break;
                 case "--bench": o.bench = true; break;
+                case "--bench-house": o.benchHouse = true; break;
+                case "--bench-child":
+                    o.benchChild = Value(args, ref i, inline, a, ref error);
+                    if (o.benchChild is not (null or "game" or "bare")) error ??= "--bench-child takes game or bare";
+                    break;
                 case "--gallery": o.gallery = true; break;
                 case "--demo": o.demo = true; break;
                 case "--help":
@@ -58,6 +68,8 @@ public sealed class CommandLine
             }
         }
         if (error == null && o.bench && o.script != null) error = "--bench and --script cannot be used together";
+        if (error == null && (o.benchHouse || o.benchChild != null) && (o.script != null || o.bench))
+            error = "--bench-house cannot be used with --script or --bench";
         if (error == null && o.demo && o.gallery) error = "--demo and --gallery cannot be used together";
         return error == null ? o : null;
     }

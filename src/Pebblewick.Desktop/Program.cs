@@ -31,6 +31,8 @@ namespace Pebblewick.Desktop
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
             }
+            // The baseline start: MonoGame and nothing of the game.
+            if (options.benchChild == "bare") return HouseBench.BareChild(options);
 
             // The whole script is read first: a bad line stops the run before anything starts.
             ScriptRunner? runner = null;
@@ -67,6 +69,8 @@ namespace Pebblewick.Desktop
             if (!Directory.Exists(ContentRoot.folder))
                 Log.Warn($"No content folder at '{ContentRoot.folder}'; pictures and texts will be stand-ins.");
             Log.Info($"Data folder: {dataFolder.root}");
+            // The content's reading is prepared on a worker while the window and the device are made.
+            if (options.benchChild != "bare") _ = Task.Run(Wuzu.GameEntry.WarmUp);
 
             if (options.bench)
             {
@@ -77,6 +81,9 @@ namespace Pebblewick.Desktop
                     onReady = InstallSystems,
                 });
             }
+
+            if (options.benchHouse) return HouseBench.Run(options, AppContext.BaseDirectory, dataFolder.root, () => OnReady(false));
+            if (options.benchChild != null) return HouseBench.Child(options.benchChild, options, AppContext.BaseDirectory, dataFolder.root, () => OnReady(false));
 
             // Headless, nobody could take over afterwards; in a window the player gets the pointer back.
             if (runner != null) runner.quitAtEnd = options.headless;

@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
 using XRect = Microsoft.Xna.Framework.Rectangle;
@@ -20,6 +21,10 @@ public sealed class DrawListRenderer : IDisposable
     private XRect[] _clips = new XRect[16];
     private int _clipDepth;
     private int _viewWidth, _viewHeight;
+    // Where the view's top-left is in the current target (the window, when drawing straight into it).
+    private Point _offset;
+    // While redrawing one region of the view: every scissor stays inside it and commands outside it are skipped.
+    private XRect? _region;
 
     public DrawListRenderer(GraphicsDevice device, FontStashTextEngine text)
     {
@@ -36,20 +41,86 @@ public sealed class DrawListRenderer : IDisposable
     public int batchCount { get; private set; }
 
     /// <summary>Draws <paramref name="list"/> into the current render target, which is the game view of the given size.</summary>
-    public void Render(DrawList list, int viewWidth, int viewHeight)
+    public void Render(DrawList list, int viewWidth, int viewHeight) => Render(list, viewWidth, viewHeight, Point.Zero, 0);
+
+    /// <summary>
+    /// Draws the commands of <paramref name="list"/> from <paramref name="from"/> on, with the view's top-left at
+    /// <paramref name="offset"/> of the current target (the window itself, the view between bars).
+    /// </summary>
+    public void Render(DrawList list, int viewWidth, int viewHeight, Point offset, int from)
+    {
+        _region = null;
+        _offset = offset;
+        Replay(list, viewWidth, viewHeight, from);
+        _offset = Point.Zero;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="list"/> again inside <paramref name="region"/> of the current render target only, over
+    /// black as a whole frame starts: the pixels there come out as a whole <see cref="Render"/> would make them.
+    /// </summary>
+    public void RenderRegion(DrawList list, int viewWidth, int viewHeight, Rect region) =>
+        RenderRegion(list, viewWidth, viewHeight, region, Point.Zero, XColor.Black, 0);
+
+    /// <summary>
+    /// <see cref="RenderRegion(DrawList, int, int, Rect)"/> with the view at <paramref name="offset"/> of the target,
+    /// the region first filled with <paramref name="fill"/> and the commands before <paramref name="from"/> left out
+    /// (an opaque background the fill stands for).
+    /// </summary>
+    public void RenderRegion(DrawList list, int viewWidth, int viewHeight, Rect region, Point offset, XColor fill, int from)
+    {
+        _offset = offset;
+        var r = Offset(ToScissor(region, viewWidth, viewHeight));
+        if (r.Width <= 0 || r.Height <= 0) { _offset = Point.Zero; return; }
+        _region = r;
+        _device.ScissorRectangle = r;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _clipped);
+        _batch.Draw(_white, r, fill);
+        _batch.End();
+        Replay(list, viewWidth, viewHeight, from);
+        _region = null;
+        _offset = Point.Zero;
+    }
+
+    /// <summary>
+    /// Whether the first command is an opaque plain quad over the whole view (the camera's background): then filling
+    /// the view with <paramref name="colour"/> draws the same pixels, much more cheaply.
+    /// </summary>
+    public static bool OpaqueBackground(DrawList list, int viewWidth, int viewHeight, out XColor colour)
+    {
+        colour = XColor.Black;
+        if (list.count == 0) return false;
+        ref readonly var c = ref list.commands[0];
+        if (c.kind != DrawKind.Quad || c.texture != null || c.rotation != 0 || c.color.a < 1f) return false;
+        var p = Premultiply(c.color);
+        if (p.A != 255) return false;
+        float x0 = c.position.X - c.origin.X * c.scale.X, y0 = c.position.Y - c.origin.Y * c.scale.Y;
+        float x1 = x0 + c.source.width * c.scale.X, y1 = y0 + c.source.height * c.scale.Y;
+        if (x0 > 0 || y0 > 0 || x1 < viewWidth || y1 < viewHeight) return false;
+        colour = p;
+        return true;
+    }
+
+    private XRect Offset(XRect r) => new(r.X + _offset.X, r.Y + _offset.Y, r.Width, r.Height);
+
+    private void Replay(DrawList list, int viewWidth, int viewHeight, int from = 0)
     {
         _viewWidth = viewWidth;
         _viewHeight = viewHeight;
         _clipDepth = 0;
         batchCount = 0;
+        if (_region is { } region) _device.ScissorRectangle = region;
         Begin(clipped: false);
         var commands = list.commands;
-        for (int i = 0; i < commands.Length; i++)
+        for (int i = from; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
             switch (c.kind)
             {
-                case DrawKind.Quad: DrawQuad(in c); break;
+                case DrawKind.Quad:
+                    if (_region is { } within && !Overlaps(in c, within)) break;
+                    DrawQuad(in c);
+                    break;
                 case DrawKind.Text: DrawText(in c); break;
                 case DrawKind.PushClip: PushClip(c.clip); break;
                 case DrawKind.PopClip: PopClip(); break;
@@ -63,6 +134,12 @@ public sealed class DrawListRenderer : IDisposable
     {
         float a = Math.Clamp(c.a, 0f, 1f);
         return new XColor(c.r * a, c.g * a, c.b * a, a);
+    }
+
+    private bool Overlaps(in DrawCommand c, XRect region)
+    {
+        if (DrawListDiff.Bounds(in c, _text) is not { } b) return true;
+        return b.xMax + _offset.X > region.Left && b.xMin + _offset.X < region.Right && b.yMax + _offset.Y > region.Top && b.yMin + _offset.Y < region.Bottom;
     }
 
     private void DrawQuad(in DrawCommand c)
@@ -109,7 +186,9 @@ public sealed class DrawListRenderer : IDisposable
     {
         _batch.End();
         if (_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
-        _clips[_clipDepth++] = ToScissor(clip);
+        var scissor = Offset(ToScissor(clip));
+        if (_region is { } region) scissor = XRect.Intersect(scissor, region);
+        _clips[_clipDepth++] = scissor;
         _device.ScissorRectangle = _clips[_clipDepth - 1];
         Begin(clipped: true);
     }
@@ -128,7 +207,11 @@ public sealed class DrawListRenderer : IDisposable
             _device.ScissorRectangle = _clips[_clipDepth - 1];
             Begin(clipped: true);
         }
-        else Begin(clipped: false);
+        else
+        {
+            if (_region is { } region) _device.ScissorRectangle = region;
+            Begin(clipped: false);
+        }
     }
 
     /// <summary>A clip in view pixels as a scissor rectangle, kept inside the view.</summary>
@@ -145,7 +228,8 @@ public sealed class DrawListRenderer : IDisposable
     {
         batchCount++;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
-            clipped ? _clipped : _plain);
+            clipped || _region != null ? _clipped : _plain, null,
+            _offset == Point.Zero ? null : Matrix.CreateTranslation(_offset.X, _offset.Y, 0));
     }
 
     public void Dispose()

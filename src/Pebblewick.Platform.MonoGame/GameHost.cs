@@ -21,7 +21,7 @@ public sealed class GameHost : Game
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private readonly InputReader _input = new();
-    private readonly DrawList _drawList = new();
+    private readonly FramePresenter _frames = new();
     private readonly List<string> _captures = new();
     private readonly Stopwatch _clock = new();
     private long _lastStep;
@@ -57,6 +57,26 @@ public sealed class GameHost : Game
         Deactivated += (_, _) => { if (!options.headless) Engine.SetFocus(false); };
         Exiting += (_, _) => Engine.Quit();
         _input.Attach(Window);
+        // Pictures and fonts need no graphics device: they are read while the window and the device are made.
+        _earlyLoad = StartEarlyLoad(options);
+    }
+
+    private readonly Task<(PictureAtlas atlas, FontStashTextEngine text, long ms)> _earlyLoad;
+
+    private static Task<(PictureAtlas, FontStashTextEngine, long)> StartEarlyLoad(HostOptions options)
+    {
+        var data = options.dataRoot != null ? new DataFolder(options.dataRoot) : Pebblewick.Platform.Services.dataFolder;
+        // The content root is decided before the host is made; read it here, not on the workers.
+        string fontFolder = ContentRoot.fonts, pictureFolder = ContentRoot.pictures;
+        return Task.Run(() =>
+        {
+            var fonts = Task.Run(() => new FontStashTextEngine(FontDiscovery.FindFonts(fontFolder)));
+            var watch = Stopwatch.StartNew();
+            var atlas = PictureAtlas.Build(pictureFolder, Path.Combine(data.pictureCacheFolder, "atlas"),
+                new AtlasOptions { writeInBackground = true });
+            long ms = watch.ElapsedMilliseconds;
+            return (atlas, fonts.GetAwaiter().GetResult(), ms);
+        });
     }
 
     /// <summary>The host of the running game, or null.</summary>
@@ -69,7 +89,7 @@ public sealed class GameHost : Game
     public DrawListRenderer renderer { get; private set; } = null!;
     public MonoGameAudioService audio { get; private set; } = null!;
     public ViewRect view => _view;
-    /// <summary>The view as last drawn (what a capture saves).</summary>
+    /// <summary>The view target as last drawn into; once frames go straight into the window (see <see cref="FramePresenter"/>) it is no longer kept up.</summary>
     public RenderTarget2D? viewTarget => _target;
     /// <summary>Seconds from the process start to the end of the first drawn frame.</summary>
     public double secondsToFirstFrame { get; private set; } = -1;
@@ -79,6 +99,13 @@ public sealed class GameHost : Game
     /// <summary>The benchmark's hooks: per-frame times (update start to drawn and finished) and a bare drawing in place of the engine.</summary>
     internal FrameTimes? frameTimes { get; set; }
     internal Action<GameHost>? customFrame { get; set; }
+    /// <summary>The idle benchmark's baseline: no engine, no drawing, only the window cleared and presented each frame.</summary>
+    internal bool bareLoop { get; set; }
+    /// <summary>Called once a frame (every tick of the loop, whether or not the frame is drawn), before drawing.</summary>
+    internal Action? onTick { get; set; }
+    /// <summary>Ticks of the loop so far: frames, drawn or found unchanged.</summary>
+    public long ticks { get; private set; }
+    internal FramePresenter presenter => _frames;
     private long _frameStart;
     private readonly Microsoft.Xna.Framework.Color[] _onePixel = new Microsoft.Xna.Framework.Color[1];
 
@@ -124,14 +151,12 @@ public sealed class GameHost : Game
     protected override void LoadContent()
     {
         dataFolder = _options.dataRoot != null ? new DataFolder(_options.dataRoot) : Pebblewick.Platform.Services.dataFolder;
-        var fonts = FontDiscovery.FindFonts(ContentRoot.fonts);
-        text = new FontStashTextEngine(fonts);
+        var (atlas, early, atlasMs) = _earlyLoad.GetAwaiter().GetResult();
+        text = early;
         Log.Info($"Fonts: {(text.fontFiles.Count == 0 ? "none" : string.Join(", ", text.fontFiles.Select(Path.GetFileName)))}");
 
-        var atlasWatch = Stopwatch.StartNew();
-        var atlas = PictureAtlas.Build(ContentRoot.pictures, Path.Combine(dataFolder.pictureCacheFolder, "atlas"));
         pictures = new PictureLibrary(GraphicsDevice, atlas);
-        Log.Info($"Pictures: {atlas.pictures.Count} in {pictures.pageCount} atlas page(s), cache {(atlas.cacheWasWarm ? "warm" : $"rebuilt ({atlas.rasterizedCount} rasterized)")}, {atlasWatch.ElapsedMilliseconds} ms");
+        Log.Info($"Pictures: {atlas.pictures.Count} in {pictures.pageCount} atlas page(s), cache {(atlas.cacheWasWarm ? "warm" : $"rebuilt ({atlas.rasterizedCount} rasterized)")}, {atlasMs} ms");
 
         renderer = new DrawListRenderer(GraphicsDevice, text);
         _present = new SpriteBatch(GraphicsDevice);
@@ -155,6 +180,11 @@ public sealed class GameHost : Game
     protected override void Update(GameTime gameTime)
     {
         if (!_ready) return;
+        if (bareLoop)
+        {
+            if (_options.shouldQuit?.Invoke() == true) Exit();
+            return;
+        }
         // A catch-up burst of updates still makes one engine frame per drawn frame; the real time carries over.
         // (A window that draws nothing, minimized say, still steps a few times a second.)
         if (_stepped && (_clock.ElapsedTicks - _lastStep) < Stopwatch.Frequency / 10) return;
@@ -189,20 +219,56 @@ public sealed class GameHost : Game
         if (Engine.isQuitRequested) Exit();
     }
 
-    protected override void Draw(GameTime gameTime)
+    protected override bool BeginDraw()
     {
         _stepped = false;
-        if (!_ready) return;
+        if (!_ready) return base.BeginDraw();
+        ticks++;
+        onTick?.Invoke();
+        if (bareLoop) return true;
         RefreshView();
         EnsureTarget();
+        if (customFrame != null || frameTimes != null) return true;
+        // Composed here, after the update as before; a frame where nothing on screen changed is neither drawn
+        // nor presented (the window keeps the last one).
+        FrameComposer.Compose(_frames.next);
+        return _frames.Plan(GraphicsDevice, _view, text, mustDraw: _captures.Count > 0);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (!_ready) return;
+        if (bareLoop)
+        {
+            // What a bare program does: clear the window and present it.
+            _frames.DrawnElsewhere();
+            GraphicsDevice.Clear(barColour);
+            return;
+        }
+
+        bool own = customFrame == null && frameTimes == null;
+        if (own && _frames.direct)
+        {
+            // The window keeps the last frame: draw what changed straight into it.
+            _frames.DrawDirect(GraphicsDevice, renderer, _view, barColour);
+            if (_captures.Count > 0) SaveCaptures(fromWindow: true);
+            base.Draw(gameTime);
+            AfterFrame();
+            return;
+        }
 
         GraphicsDevice.SetRenderTarget(_target);
-        GraphicsDevice.Clear(XColor.Black);
-        if (customFrame != null) customFrame(this);
+        if (own) _frames.DrawView(GraphicsDevice, renderer, _view);
         else
         {
-            FrameComposer.Compose(_drawList);
-            renderer.Render(_drawList, _view.width, _view.height);
+            // The benchmark draws the whole frame every time, its own or the bare one.
+            GraphicsDevice.Clear(XColor.Black);
+            if (customFrame != null) customFrame(this);
+            else
+            {
+                FrameComposer.Compose(_frames.next);
+                renderer.Render(_frames.next, _view.width, _view.height);
+            }
         }
         if (frameTimes != null)
         {
@@ -213,18 +279,29 @@ public sealed class GameHost : Game
         }
         // Read while the target is still bound: read back after unbinding, the software GL driver can hand
         // over a half-drawn frame (tiles missing).
-        if (_captures.Count > 0) SaveCaptures();
+        if (_captures.Count > 0) SaveCaptures(fromWindow: false);
         GraphicsDevice.SetRenderTarget(null);
 
-
-        GraphicsDevice.Clear(barColour);
-        _present!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _present.Draw(_target, new Vector2(_view.x, _view.y), XColor.White);
-        _present.End();
+        if (own) _frames.Present(GraphicsDevice, _present!, _target!, _view, barColour);
+        else
+        {
+            _frames.DrawnElsewhere();
+            GraphicsDevice.Clear(barColour);
+            _present!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _present.Draw(_target, new Vector2(_view.x, _view.y), XColor.White);
+            _present.End();
+        }
         base.Draw(gameTime);
+        AfterFrame();
+    }
 
+    private void AfterFrame()
+    {
         framesDrawn++;
         if (secondsToFirstFrame < 0) secondsToFirstFrame = (DateTime.UtcNow.Ticks - _processStart) / (double)TimeSpan.TicksPerSecond;
+        // Soon after the start and after each scene load, the memory they let go of goes back to the system.
+        if (framesDrawn == 1) MemoryTrim.Watch();
+        MemoryTrim.AfterFrame();
     }
 
     protected override void UnloadContent()
@@ -240,6 +317,7 @@ public sealed class GameHost : Game
         }
         _target?.Dispose();
         _present?.Dispose();
+        _frames.Dispose();
         renderer?.Dispose();
         pictures?.Dispose();
         text?.Dispose();
@@ -272,17 +350,29 @@ public sealed class GameHost : Game
     {
         if (_target != null && _target.Width == _view.width && _target.Height == _view.height) return;
         _target?.Dispose();
+        _frames.Invalidate();
         _target = new RenderTarget2D(GraphicsDevice, _view.width, _view.height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
     }
 
-    private void SaveCaptures()
+    private void SaveCaptures(bool fromWindow)
     {
+        // Drawn straight into the window, the view is read back from there.
+        Texture2D? shot = null;
+        if (fromWindow)
+        {
+            var pixels = new XColor[_view.width * _view.height];
+            GraphicsDevice.GetBackBufferData(new Rectangle(_view.x, _view.y, _view.width, _view.height), pixels, 0, pixels.Length);
+            shot = new Texture2D(GraphicsDevice, _view.width, _view.height, false, SurfaceFormat.Color);
+            shot.SetData(pixels);
+        }
+        using var owned = shot;
+        var source = shot ?? _target!;
         foreach (var path in _captures)
         {
             try
             {
                 using var png = new MemoryStream();
-                _target!.SaveAsPng(png, _target.Width, _target.Height);
+                source.SaveAsPng(png, source.Width, source.Height);
                 AtomicFile.WriteAllBytes(path, png.GetBuffer().AsSpan(0, (int)png.Length));
                 Log.Info($"Screenshot saved: {path}");
             }

@@ -10,6 +10,11 @@ public sealed class AtlasOptions
     public int padding { get; init; } = 2;
     /// <summary>Pictures with a longer side stay textures of their own, loaded when asked for and freed on release.</summary>
     public int maxPackedSide { get; init; } = 1024;
+    /// <summary>
+    /// Write a rebuilt cache on a worker while the game goes on starting (it is needed at the next start only);
+    /// a later build into the same folder, and the end of the process, wait for it.
+    /// </summary>
+    public bool writeInBackground { get; init; }
 }
 
 /// <summary>One picture as the atlas knows it: where its pixels are and how it is to be cut and pivoted.</summary>
@@ -103,9 +108,29 @@ public sealed class PictureAtlas
         return found;
     }
 
+    private static readonly Dictionary<string, Task> _writes = new(StringComparer.Ordinal);
+    private static bool _exitHooked;
+
+    private static void WaitForAllCaches()
+    {
+        string[] folders;
+        lock (_writes) folders = _writes.Keys.ToArray();
+        foreach (var f in folders) WaitForCache(f);
+    }
+
+    /// <summary>Waits until the cache a <see cref="Build"/> into <paramref name="cacheFolder"/> started writing is on disk.</summary>
+    public static void WaitForCache(string cacheFolder)
+    {
+        Task? write;
+        lock (_writes) _writes.Remove(Path.GetFullPath(cacheFolder), out write);
+        try { write?.Wait(); }
+        catch (AggregateException e) { Log.Warn($"Picture cache in '{cacheFolder}' could not be written: {e.InnerException?.Message}"); }
+    }
+
     public static PictureAtlas Build(string picturesRoot, string cacheFolder, AtlasOptions? options = null)
     {
         options ??= new AtlasOptions();
+        WaitForCache(cacheFolder);
         picturesRoot = Path.GetFullPath(picturesRoot);
         var files = Scan(picturesRoot);
         var index = LoadIndex(cacheFolder, options);
@@ -178,7 +203,10 @@ public sealed class PictureAtlas
         }
 
         var toRaster = items.FindAll(i => i.reuse == null);
-        Parallel.ForEach(toRaster, item =>
+        // Biggest files first, handed out one at a time: a few large pictures must not end up queued behind each
+        // other on one worker while the rest sit idle.
+        var byCost = toRaster.OrderByDescending(i => i.size).ToList();
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(byCost, loadBalance: true), item =>
         {
             item.hash ??= HashFile(item.path);
             try { item.image = PictureRasterizer.Load(item.path, item.settings.scale); }
@@ -242,18 +270,36 @@ public sealed class PictureAtlas
         };
         if (canWrite)
         {
-            bool ok = true;
-            for (int p = 0; p < pages.Count && ok; p++)
+            // The game needs the pixels now, the cache only at the next start: it is written beside the game's start.
+            var toWrite = pages.ToArray();
+            void write()
             {
-                string name = $"page-{generation}-{p}.px";
-                ok = TryWrite(Path.Combine(cacheFolder, name), pages[p]);
-                newIndex.pages.Add(name);
+                bool ok = true;
+                for (int p = 0; p < toWrite.Length && ok; p++)
+                {
+                    string name = $"page-{generation}-{p}.px";
+                    ok = TryWrite(Path.Combine(cacheFolder, name), toWrite[p]);
+                    newIndex.pages.Add(name);
+                }
+                if (ok)
+                {
+                    SaveIndex(cacheFolder, newIndex, items);
+                    DeleteStale(cacheFolder, newIndex);
+                }
             }
-            if (ok)
+            if (options.writeInBackground)
             {
-                SaveIndex(cacheFolder, newIndex, items);
-                DeleteStale(cacheFolder, newIndex);
+                lock (_writes)
+                {
+                    if (_writes.Count == 0 && !_exitHooked)
+                    {
+                        _exitHooked = true;
+                        AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForAllCaches();
+                    }
+                    _writes[Path.GetFullPath(cacheFolder)] = Task.Run(write);
+                }
             }
+            else write();
         }
         return Assemble(items, pages, fromIndex: false, cacheFolder, toRaster.Count);
     }
@@ -367,16 +413,19 @@ public sealed class PictureAtlas
 
     private static bool TryLoadPages(string cacheFolder, CacheIndex index, out List<PixelImage> pages)
     {
-        pages = new List<PixelImage>(index.pages.Count);
-        foreach (var name in index.pages)
+        // Each page is a zlib stream of its own: unpacked side by side.
+        var read = new PixelImage?[index.pages.Count];
+        var problems = new string?[index.pages.Count];
+        Parallel.For(0, read.Length, i => read[i] = PixelFile.TryRead(Path.Combine(cacheFolder, index.pages[i]), out problems[i]));
+        pages = new List<PixelImage>(read.Length);
+        for (int i = 0; i < read.Length; i++)
         {
-            var page = PixelFile.TryRead(Path.Combine(cacheFolder, name), out var problem);
-            if (page == null)
+            if (read[i] == null)
             {
-                Log.Warn($"Picture cache page '{name}' is unusable ({problem}); the pictures are rasterized again.");
+                Log.Warn($"Picture cache page '{index.pages[i]}' is unusable ({problems[i]}); the pictures are rasterized again.");
                 return false;
             }
-            pages.Add(page);
+            pages.Add(read[i]!);
         }
         return true;
     }

@@ -38,4 +38,7 @@ public static class GameEntry
     /// Scenes must be registered first.
     /// </summary>
     public static void Start() => WuzuGame.start();
+
+    /// <summary>What the boot's reading of the content can have done ahead on a worker while the window opens.</summary>
+    public static void WarmUp() => DataAssets.WarmUp(Wuzu.Items.ItemCatalogueLoader.itemTypes);
 }

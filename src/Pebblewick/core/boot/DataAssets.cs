@@ -279,7 +279,41 @@ public static class DataAssets
     private static JsonSerializerOptions? _assetOptions;
 
     /// <summary>The content rules, plus: a field holding an asset (or a list of them) is written as the asset's name.</summary>
-    internal static JsonSerializerOptions assetOptions => _assetOptions ??= CreateAssetOptions();
+    internal static JsonSerializerOptions assetOptions
+    {
+        get
+        {
+            // Made once even when a warm-up on a worker asks at the same time.
+            if (_assetOptions == null) Interlocked.CompareExchange(ref _assetOptions, CreateAssetOptions(), null);
+            return _assetOptions;
+        }
+    }
+
+    /// <summary>
+    /// Works out, on the calling thread, how each asset and item class is read from JSON (the serializer's
+    /// reflection is most of the boot's reading time), so the boot's reads find it done. Safe beside the boot.
+    /// </summary>
+    public static void WarmUp(IEnumerable<Type> itemTypes)
+    {
+        var types = new List<(Type, JsonSerializerOptions)>();
+        foreach (var t in typeof(DataAsset).Assembly.GetTypes())
+            if (typeof(DataAsset).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters) types.Add((t, assetOptions));
+        foreach (var t in itemTypes) types.Add((t, ContentJson.options));
+        var seen = new System.Collections.Concurrent.ConcurrentDictionary<(Type, JsonSerializerOptions), bool>();
+        Parallel.ForEach(types, pair => WarmType(pair.Item1, pair.Item2, seen));
+    }
+
+    // The class, then what its fields hold, down to the leaves.
+    private static void WarmType(Type type, JsonSerializerOptions options, System.Collections.Concurrent.ConcurrentDictionary<(Type, JsonSerializerOptions), bool> seen)
+    {
+        if (type.IsPrimitive || type == typeof(string) || !seen.TryAdd((type, options), true)) return;
+        System.Text.Json.Serialization.Metadata.JsonTypeInfo info;
+        try { info = options.GetTypeInfo(type); }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException) { return; }
+        if (info.ElementType is { } element) WarmType(element, options, seen);
+        if (info.KeyType is { } key) WarmType(key, options, seen);
+        foreach (var p in info.Properties) WarmType(p.PropertyType, options, seen);
+    }
 
     private static JsonSerializerOptions CreateAssetOptions()
     {

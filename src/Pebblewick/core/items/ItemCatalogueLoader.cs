@@ -38,6 +38,9 @@ public static class ItemCatalogueLoader
         [nameof(SweetPotatoReference)] = typeof(SweetPotatoReference),
     };
 
+    /// <summary>The item classes an entry can name.</summary>
+    internal static IEnumerable<Type> itemTypes => _types.Values;
+
     private static readonly Dictionary<Type, HashSet<string>> _fieldNames = new();
 
     private sealed record Entry(string file, int index, ItemReference item)

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Runtime;
+using System.Runtime.InteropServices;
+
+namespace Pebblewick.Platform.MonoGame;
+
+/// <summary>
+/// Gives back the memory start-up used and let go of: the atlas pages' pixels once on the GPU, decoded and
+/// rasterized pictures, the content's text. The collector keeps such memory committed and the C heap keeps
+/// the rasterizer's arenas; once the game is up both are returned to the system.
+/// </summary>
+internal static class MemoryTrim
+{
+    /// <summary>Frames after a start or a scene load before the memory is given back (the load's garbage is made by then).</summary>
+    public const int FRAMES_AFTER = 30;
+
+    private static int _countdown = FRAMES_AFTER;
+    private static readonly Action<Scene, LoadSceneMode> _onLoaded = (_, _) => _countdown = FRAMES_AFTER;
+
+    /// <summary>Milliseconds the last <see cref="Now"/> took.</summary>
+    public static double lastMilliseconds { get; private set; }
+
+    /// <summary>Starts counting for a new host: a trim soon after its first frame, and after every scene load.</summary>
+    public static void Watch()
+    {
+        SceneManager.sceneLoaded -= _onLoaded;
+        SceneManager.sceneLoaded += _onLoaded;
+        _countdown = FRAMES_AFTER;
+    }
+
+    /// <summary>Once a drawn frame.</summary>
+    public static void AfterFrame()
+    {
+        if (_countdown <= 0 || --_countdown > 0) return;
+        Now();
+    }
+
+    public static void Now()
+    {
+        long start = Stopwatch.GetTimestamp();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (OperatingSystem.IsLinux())
+        {
+            try { malloc_trim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        lastMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    [DllImport("libc")]
+    private static extern int malloc_trim(nuint pad);
+}
