@@ -35,7 +35,11 @@ public sealed class DialogueDemoRunTests : IDisposable
         Assert.True(SaveSystem.load<Currency>(FILENAMES.CURRENCY_SAVE, out var bank), "no bankSave record");
         // 599 greyed and untouched, then 600 paid once for the lamp.
         Assert.Equal(0, bank.coins);
-        Assert.Equal(8, Directory.GetFiles(Path.Combine(_folder, "shots", "dialogue"), "*.png").Length);
+        // The cream rat's first talk of the day counted once: 4 to 5, talked to today.
+        Assert.True(SaveSystem.load<Wuzu.Friends.FriendDataWrapper>(FILENAMES.FRIEND_SAVE, out var friends), "no friendSave record");
+        var creamRat = Assert.Single(friends.data, f => f.id == 0);
+        Assert.Equal((5, true), (creamRat.relationship, creamRat.haveSpoken));
+        Assert.Equal(9, Directory.GetFiles(Path.Combine(_folder, "shots", "dialogue"), "*.png").Length);
     }
 
     private static string demoFolder()

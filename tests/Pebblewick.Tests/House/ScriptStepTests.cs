@@ -19,7 +19,7 @@ public class ScriptStepTests : ManagerFixture
 
     public override void Dispose()
     {
-        foreach (var name in new[] { "note", "bag", "money", "friend-meet", "friend-talk", "friend-relationship", "expect-friend", "talk" })
+        foreach (var name in new[] { "note", "bag", "money", "friend-meet", "friend-talk", "friend-relationship", "expect-friend", "talk", "talk-friend" })
             ScriptRunner.UnregisterCommand(name);
         base.Dispose();
     }
