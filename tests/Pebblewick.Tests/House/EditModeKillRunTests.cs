@@ -141,13 +141,15 @@ public sealed class EditModeKillRunTests : IDisposable
         string after = whereIsEverything(counted);
         Assert.NotEqual(before, after);
         Assert.Contains("room:11010", after);
+        // The changes from the commit on (Wuzu's play may ask for album pictures at random moments before it).
         var changes = Regex.Matches(clean.output, @"save folder change (\d+): (\w+) (\S+)").Select(m => (n: int.Parse(m.Groups[1].Value), file: m.Groups[3].Value)).ToList();
         int first = changes.First(c => c.file.EndsWith(SaveSystem.PENDING_SUFFIX)).n;
-        int last = changes.Max(c => c.n);
-        Assert.True(last - first >= 5, string.Join("\n", changes));
+        int last = changes.First(c => c.n > first && c.file == SaveSystem.JOURNAL).n;
+        int commitChanges = last - first + 1;
+        Assert.True(commitChanges >= 6, string.Join("\n", changes));
 
         // Every change is also made to fail, in the game's own process, by the save safety tests of the house.
-        var cases = Enumerable.Range(first, last - first + 1).Select(n => $"kill:{n}").ToList();
+        var cases = Enumerable.Range(1, commitChanges).Select(n => $"kill@commit:{n}").ToList();
         var seen = new System.Collections.Concurrent.ConcurrentDictionary<string, string>();
         Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 6) }, fault =>
         {
