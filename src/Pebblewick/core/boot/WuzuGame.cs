@@ -209,6 +209,7 @@ public static class WuzuGame
         Wuzu.Dialogue.DialogueBook.validateAtBoot();
         SceneManager.LoadScene(GameEntry.FirstScene);
         GameManager.instance.initialize();
+        Wuzu.Friends.FriendRoster.validateAtBoot();
     }
 
     /// <summary>Initialises managers in the given order; one's fault is reported and never stops the others.</summary>

@@ -56,6 +56,14 @@ public static class FriendRoster
         return validate(friends, en.ContainsKey, ko.ContainsKey, pictureExists);
     }
 
+    /// <summary>The boot's check of the authored roster, once a run (not at every read-back of the friends' record).</summary>
+    public static void validateAtBoot()
+    {
+        var friends = FriendsManager.instance;
+        if (friends == null) return;
+        foreach (var problem in validateContent(friends.friends)) ErrorReport.error(problem);
+    }
+
     private static bool pictureExists(string key)
     {
         string path = Path.Combine(ContentRoot.pictures, key);

@@ -71,7 +71,6 @@ public sealed class FriendsManager : InitializableAsset
             // Two with one id are reported by the roster check; the first is the one the game finds.
             _friendsDict.TryAdd(f.id, f);
         }
-        foreach (var problem in FriendRoster.validateContent(_friends)) ErrorReport.error(problem);
 
         _unlockedFriendsData.Clear();
         long today = Time.now.Date.Ticks;
