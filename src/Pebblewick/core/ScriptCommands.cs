@@ -20,6 +20,7 @@ public static class GameScriptCommands
         ScriptRunner.RegisterCommand("money", money);
         Friends.FriendScriptCommands.register();
         Wuzu.Dialogue.DialogueScriptCommands.register();
+        Wuzu.Explore.TripScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

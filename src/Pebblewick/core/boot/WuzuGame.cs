@@ -74,6 +74,8 @@ public static class WuzuGame
         new(typeof(RecipeManager), static () => new RecipeManager(), RecipeManager.resetStatics),
         // The authored one: its roster is content, and the friends' characters point at the same references.
         new(typeof(FriendsManager), FriendsManager.authored, FriendsManager.resetStatics),
+        // The authored one: its loot table is content.
+        new(typeof(Wuzu.Explore.ExplorationManager), Wuzu.Explore.ExplorationManager.authored, Wuzu.Explore.ExplorationManager.resetStatics),
     };
 
     // What a new run over the same data forgets besides the managers: saved state read on first use.
@@ -107,6 +109,8 @@ public static class WuzuGame
         SettingsCanvas.resetForTests,
         IAPCanvas.resetForTests,
         Wuzu.Dialogue.DialogueCanvas.resetStatics,
+        Wuzu.Explore.BotaryManager.resetStatics,
+        Wuzu.Missions.DailyMissionController.resetStatics,
         WuzuBrain.resetStatics,
         WuzuWorld.resetStatics,
         SpriteAnimationBatcher.clearBatchJobs,
@@ -210,6 +214,7 @@ public static class WuzuGame
         SceneManager.LoadScene(GameEntry.FirstScene);
         GameManager.instance.initialize();
         Wuzu.Friends.FriendRoster.validateAtBoot();
+        Wuzu.Explore.ExplorationManager.validateAtBoot();
     }
 
     /// <summary>Initialises managers in the given order; one's fault is reported and never stops the others.</summary>
