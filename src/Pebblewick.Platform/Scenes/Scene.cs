@@ -74,6 +74,16 @@ public sealed class Scene
         return null;
     }
 
+    public SceneObject? FindActiveByName(string objectName)
+    {
+        foreach (var r in _roots)
+        {
+            var f = r.transform.FindDeepActive(objectName);
+            if (f != null) return f.sceneObject;
+        }
+        return null;
+    }
+
     public override string ToString() => $"Scene({name})";
 }
 

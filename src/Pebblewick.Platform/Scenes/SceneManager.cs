@@ -182,6 +182,15 @@ public static class SceneManager
         return null;
     }
 
+    /// <summary>As <see cref="FindObject"/>, but where several share a name the first active one wins.</summary>
+    internal static SceneObject? FindActiveObject(string pathOrName)
+    {
+        var first = FindObject(pathOrName);
+        if (first == null || first.activeInHierarchy || pathOrName.Contains('/')) return first;
+        foreach (var s in AllLive()) { var f = s.FindActiveByName(pathOrName); if (f != null) return f; }
+        return first;
+    }
+
     internal static IEnumerable<Scene> AllLive()
     {
         foreach (var s in _scenes) yield return s;

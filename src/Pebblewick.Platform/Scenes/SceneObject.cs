@@ -133,6 +133,9 @@ public sealed class SceneObject
     /// <summary>Finds an object by its full path ("Root/Child") or, failing that, by name anywhere, in every loaded scene.</summary>
     public static SceneObject? FindGlobal(string pathOrName) => SceneManager.FindObject(pathOrName);
 
+    /// <summary>As <see cref="FindGlobal"/>, preferring an active object where several share the name (a page's close button).</summary>
+    public static SceneObject? FindGlobalActive(string pathOrName) => SceneManager.FindActiveObject(pathOrName);
+
     /// <summary>The slash-separated names from the scene root to this object.</summary>
     public string path
     {

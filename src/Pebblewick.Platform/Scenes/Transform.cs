@@ -198,6 +198,19 @@ public class Transform
         return null;
     }
 
+    /// <summary>The first object of that name below (or at) this one that is active in the hierarchy, or null.</summary>
+    public Transform? FindDeepActive(string name)
+    {
+        if (!sceneObject.activeInHierarchy) return null;
+        if (sceneObject.name == name) return this;
+        foreach (var c in _children)
+        {
+            var f = c.FindDeepActive(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t != null; t = t.parent) if (t == other) return true;

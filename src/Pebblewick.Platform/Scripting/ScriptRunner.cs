@@ -147,7 +147,7 @@ public sealed class ScriptRunner
                 return true;
             case ScriptStepKind.TapObject:
             {
-                var o = SceneObject.FindGlobal(s.text);
+                var o = SceneObject.FindGlobalActive(s.text);
                 if (o == null || !o.activeInHierarchy) return Fail(s, $"no active object named '{s.text}' to tap");
                 var p = screenPointOf(o);
                 if (p == null) return Fail(s, $"'{s.text}' is not on the screen");
@@ -182,7 +182,7 @@ public sealed class ScriptRunner
                 return true;
             case ScriptStepKind.ExpectObject:
             {
-                var o = SceneObject.FindGlobal(s.text);
+                var o = SceneObject.FindGlobalActive(s.text);
                 return o != null && o.activeInHierarchy || Fail(s, $"no active object named '{s.text}'");
             }
             case ScriptStepKind.Quit:

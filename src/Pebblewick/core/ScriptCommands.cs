@@ -18,6 +18,7 @@ public static class GameScriptCommands
     {
         ScriptRunner.RegisterCommand("bag", bag);
         ScriptRunner.RegisterCommand("money", money);
+        ScriptRunner.RegisterCommand("wear", wear);
         Friends.FriendScriptCommands.register();
         Wuzu.Dialogue.DialogueScriptCommands.register();
         Wuzu.Explore.TripScriptCommands.register();
@@ -33,6 +34,27 @@ public static class GameScriptCommands
         var item = ItemCatalogue.getItem(id);
         if (item == null) return $"the catalogue has no item {id}";
         if (!bag.tryAddItem(item, count).added) return $"the bag has no room for {count} of item {id}";
+        return null;
+    }
+
+    /// <summary><c>wear ITEM_ID</c>: Wuzu puts on the hat, face item or necklace of that ID from the bag.</summary>
+    internal static string? wear(string[] args)
+    {
+        if (args.Length != 1 || !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int id))
+            return "expected ITEM_ID";
+        var bag = InventoryManager.instance;
+        var wuzu = Wuzu.Character.WuzuData.instance;
+        if (bag == null || wuzu == null) return "the bag has not started yet (wait for the house)";
+        var slot = bag.getItemDataOrNull(id);
+        if (slot == null || slot.count <= 0) return $"the bag holds no item {id} (use bag {id} 1 first)";
+        switch (slot.itemReference?.itemType)
+        {
+            case ItemType.HAT: wuzu.hatItemData.Value = slot; break;
+            case ItemType.FACE: wuzu.faceItemData.Value = slot; break;
+            case ItemType.NECKLACE: wuzu.neckItemData.Value = slot; break;
+            default: return $"item {id} is not a hat, a face item or a necklace";
+        }
+        wuzu.saveEquipped();
         return null;
     }
 

@@ -110,6 +110,7 @@ public static class WuzuGame
         IAPCanvas.resetForTests,
         Wuzu.Dialogue.DialogueCanvas.resetStatics,
         Wuzu.Explore.BotaryManager.resetStatics,
+        Wuzu.Explore.ExploreButton.resetStatics,
         Wuzu.Missions.DailyMissionController.resetStatics,
         WuzuBrain.resetStatics,
         WuzuWorld.resetStatics,

@@ -58,6 +58,7 @@ public sealed class DayManager : InitializableAsset
     public int offDuration => _offDuration;
     /// <summary>When the time of day is checked next.</summary>
     public DateTime nextTimeTypeCheck { get; private set; }
+    private DateTime _timeTypeCheckedAt;
     /// <summary>Seconds counted towards the next whole minute.</summary>
     public long minuteCounter => _minuteCounter;
 
@@ -132,6 +133,7 @@ public sealed class DayManager : InitializableAsset
         else if (h <= 21) { currentTimeType = TimeType.EVENING; next = today.AddHours(NIGHT_HOUR); }
         else { currentTimeType = TimeType.NIGHT; next = today.AddHours(24 + MORNING_CHECK_HOUR); }
         nextTimeTypeCheck = next;
+        _timeTypeCheckedAt = now;
         _dayNightTriggerTimer = Scheduler.After((next - now).TotalSeconds, _onTimeTypeTrigger ??= scheduleTimeTypeTrigger);
         _onDayNight.Value = currentTimeType == TimeType.DAY;
     }
@@ -143,7 +145,14 @@ public sealed class DayManager : InitializableAsset
         _everySecondTimer = Scheduler.Every(1, _onTickSecond ??= onTickSecond);
     }
 
-    private void onTickSecond() => passSeconds(1);
+    private void onTickSecond()
+    {
+        // The trigger runs on the game's own time: a clock that jumped (set by hand, a machine that slept) moves
+        // the time of day on the next second instead of hours later.
+        var now = Time.now;
+        if (now >= nextTimeTypeCheck || now < _timeTypeCheckedAt) scheduleTimeTypeTrigger();
+        passSeconds(1);
+    }
 
     private void passSeconds(long seconds)
     {

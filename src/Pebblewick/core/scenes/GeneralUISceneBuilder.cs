@@ -75,8 +75,8 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         badge.rectTransform.AnchorAt(1f, 1f).Pivot(0.5f, 0.5f).Pos(-30, -30).Size(72, 72);
         badge.sceneObject.AddComponent<MenuButtonBadge>();
 
-        var explore = captionedButton(root, "ExploreButton", "ui/icon_explore", "menuExplore", 240);
-        explore.rectTransform.AnchorAt(0.5f, 0f).Pos(0, 60);
+        var explore = Wuzu.Explore.ExploreButton.build(root);
+        Wuzu.Explore.ExploreCompleteToast.build(root);
         var editor = captionedButton(root, "RoomEditorButton", "ui/icon_edit", "menuEdit", 200);
         editor.rectTransform.AnchorAt(0f, 0f).Pos(40, 60);
         // Edit mode has its own controls; the explore button steps aside meanwhile. The edit button stays
@@ -96,6 +96,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         var settingsScreen = PlaceholderScreen.build("SettingsCanvas", "menuSettings", "ui/icon_settings", fullScreen: false,
             h => SettingsCanvas.OnSettings += h, h => SettingsCanvas.OnSettings -= h);
         var dialogue = Wuzu.Dialogue.DialogueCanvas.build();
+        var exploration = Wuzu.Explore.ExplorationCanvas.build();
 
         var topCanvas = Ui.Canvas(TOP_CANVAS, TOP_ORDER);
         // Flights and the bag icon never take a tap meant for what is below.
@@ -130,6 +131,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             gemScreen = gemScreen,
             settingsScreen = settingsScreen,
             dialogue = dialogue,
+            exploration = exploration,
             topCanvas = topCanvas,
             items = items,
         };

@@ -38,6 +38,7 @@ public sealed class MainInterface : Component
         public PlaceholderScreen gemScreen = null!;
         public PlaceholderScreen settingsScreen = null!;
         public Wuzu.Dialogue.DialogueCanvas dialogue = null!;
+        public Wuzu.Explore.ExplorationCanvas exploration = null!;
         public Canvas topCanvas = null!;
         public ItemParticleManager items = null!;
     }
