@@ -195,9 +195,11 @@ public sealed class ExploreProgress : Component
     }
 
     /// <summary>The walker's x and whether it faces the way out (mirrored), at progress <paramref name="p"/>.</summary>
-    public (float x, bool mirrored) placeAt(float p) => p < 0.5f
-        ? (_startPosX + p * _distance * 2f, true)
-        : (_returnPosX - (p - 0.5f) * _distance * 2f, false);
+    public (float x, bool mirrored) placeAt(float p)
+    {
+        _distance = _returnPosX - _startPosX;
+        return p < 0.5f ? (_startPosX + p * _distance * 2f, true) : (_returnPosX - (p - 0.5f) * _distance * 2f, false);
+    }
 
     public void updateProgress()
     {
