@@ -25,7 +25,7 @@ public sealed class BotaryManager : Component
 
     private readonly List<KeyValuePair<int, int>> _lootedItems = new();
     private IDisposable? _stateLink;
-    private ExploreState _lastState;
+    private Action<Wuzu.Album.AlbumData?>? _onAlbum;
     private Action? _reload;
 
     /// <summary>The bundle in its order: item ID and amount.</summary>
@@ -38,8 +38,8 @@ public sealed class BotaryManager : Component
         instance = this;
         var trips = ExplorationManager.instance;
         PlayerAct.registerReload(FILENAMES.EXPO_RESULT_SAVE, _reload ??= loadLoots);
+        Wuzu.Album.AlbumManager.onAlbumUnlockCompleted += _onAlbum ??= album => calculateLoots(album?.associatedItemID ?? -1);
         if (trips == null) return;
-        _lastState = trips.state.Value;
         _stateLink = trips.state.Subscribe(onExploreStateChange);
         loadLoots();
         trips.scheduleExplore();
@@ -49,22 +49,16 @@ public sealed class BotaryManager : Component
     {
         _stateLink?.Dispose();
         _stateLink = null;
+        if (_onAlbum != null) Wuzu.Album.AlbumManager.onAlbumUnlockCompleted -= _onAlbum;
         if (_reload != null) PlayerAct.unregisterReload(FILENAMES.EXPO_RESULT_SAVE, _reload);
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
     public void onExploreStateChange(ExploreState state)
     {
-        var before = _lastState;
-        _lastState = state;
-        if (state == ExploreState.OUT)
-        {
-            _lootedItems.Clear();
-            shouldShowBadge.Value = false;
-            return;
-        }
-        // A return seen in this run rolls the bundle (the album's picture for the trip joins it once the album runs).
-        if (before == ExploreState.OUT && state == ExploreState.COMPLETED_WITH_LOOT) calculateLoots(-1);
+        if (state != ExploreState.OUT) return;
+        _lootedItems.Clear();
+        shouldShowBadge.Value = false;
     }
 
     /// <summary>Rolls the bundle of the trip that just ended; <paramref name="albumItemID"/> is the album picture's item, or -1.</summary>

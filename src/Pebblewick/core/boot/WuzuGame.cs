@@ -76,6 +76,7 @@ public static class WuzuGame
         new(typeof(FriendsManager), FriendsManager.authored, FriendsManager.resetStatics),
         // The authored one: its loot table is content.
         new(typeof(Wuzu.Explore.ExplorationManager), Wuzu.Explore.ExplorationManager.authored, Wuzu.Explore.ExplorationManager.resetStatics),
+        new(typeof(AlbumManager), AlbumManager.authored, AlbumManager.resetStatics),
     };
 
     // What a new run over the same data forgets besides the managers: saved state read on first use.
