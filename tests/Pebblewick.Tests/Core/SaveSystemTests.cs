@@ -91,6 +91,10 @@ public class SaveSystemTests : IDisposable
         // Plus signs that became spaces on the way still decode.
         Assert.Equal(PLAIN, Cryptography.decrypt(GOLDEN.Replace('+', ' ')));
 
+        // A save takes the byte route: the very bytes of the text route.
+        Assert.Equal(Encoding.ASCII.GetBytes(GOLDEN), Cryptography.encryptToBase64Utf8(Encoding.UTF8.GetBytes(PLAIN)));
+        Assert.Empty(Cryptography.encryptToBase64Utf8(ReadOnlySpan<byte>.Empty));
+
         Assert.Equal("", Cryptography.encrypt(""));
         Assert.Null(Cryptography.encrypt(null));
         Assert.Equal("", Cryptography.decrypt(""));

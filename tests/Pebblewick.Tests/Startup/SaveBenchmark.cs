@@ -14,8 +14,9 @@ public sealed class SaveBenchmark : IDisposable
 {
     private readonly TemporaryDataFolder _data = new();
     private readonly ITestOutputHelper _out;
-    // Measured 1.25 to 1.32 (the last good copy about 6 %, JSON and encryption the rest); the aim is 1.2. A boot load
-    // may cost twenty times reading the files.
+    // Measured 1.17 to 1.31 (median about 1.24); the aim is 1.2. Timed inside a run, the second rename for the last
+    // good copy is about 3 % and serializing and encrypting the rest: some 40 µs in a tight loop, but two to four times
+    // that between the flushes, which leave the caches cold. A boot load may cost twenty times reading the files.
     private const double SAVE_LIMIT = 1.35, BOOT_LIMIT = 20.0;
 
     public SaveBenchmark(ITestOutputHelper output)

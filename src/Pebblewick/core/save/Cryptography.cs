@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -58,6 +60,29 @@ public static class Cryptography
         if (string.IsNullOrEmpty(plainText)) return plainText;
         var aes = cipher;
         return Convert.ToBase64String(aes.EncryptCbc(_utf8.GetBytes(plainText), _iv, PaddingMode.PKCS7));
+    }
+
+    /// <summary>
+    /// The same bytes as <see cref="encrypt"/> of the text and then its UTF-8: <paramref name="plainUtf8"/> encrypted,
+    /// as Base64 in UTF-8, with no strings in between (a save runs this every time; the strings were most of its cost).
+    /// </summary>
+    public static byte[] encryptToBase64Utf8(ReadOnlySpan<byte> plainUtf8)
+    {
+        if (plainUtf8.IsEmpty) return Array.Empty<byte>();
+        var aes = cipher;
+        byte[] cipherBytes = ArrayPool<byte>.Shared.Rent(aes.GetCiphertextLengthCbc(plainUtf8.Length, PaddingMode.PKCS7));
+        try
+        {
+            int length = aes.EncryptCbc(plainUtf8, _iv, cipherBytes, PaddingMode.PKCS7);
+            // Without line breaks the largest Base64 length is the exact one.
+            var text = new byte[Base64.GetMaxEncodedToUtf8Length(length)];
+            Base64.EncodeToUtf8(cipherBytes.AsSpan(0, length), text, out _, out _);
+            return text;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(cipherBytes);
+        }
     }
 
     /// <summary>The plain text, or null when the text is not something <see cref="encrypt"/> made with this key.</summary>

@@ -87,7 +87,7 @@ public static class SaveSystem
         byte[] bytes;
         try
         {
-            bytes = _utf8.GetBytes(Cryptography.encrypt(toJson(obj)) ?? "");
+            bytes = Cryptography.encryptToBase64Utf8(toJsonUtf8(obj));
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -440,6 +440,9 @@ public static class SaveSystem
 
     /// <summary>The compact JSON a record is saved as (before encryption).</summary>
     public static string toJson<T>(T obj) => JsonSerializer.Serialize(obj, RecordContract.saveOptions);
+
+    /// <summary>The same JSON as <see cref="toJson"/>, as UTF-8 bytes.</summary>
+    public static byte[] toJsonUtf8<T>(T obj) => JsonSerializer.SerializeToUtf8Bytes(obj, RecordContract.saveOptions);
 
     /// <summary>A record read back from its JSON; throws <see cref="JsonException"/> when it is not one.</summary>
     public static T? fromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, RecordContract.saveOptions);
