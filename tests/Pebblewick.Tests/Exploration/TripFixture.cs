@@ -19,7 +19,7 @@ using Services = Pebblewick.Platform.Services;
 public abstract class TripFixture : IDisposable
 {
     protected static readonly Type[] MANAGERS =
-        { typeof(DayManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager), typeof(ExplorationManager) };
+        { typeof(DayManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager), typeof(ExplorationManager), typeof(Wuzu.Album.AlbumManager) };
 
     protected readonly ManualClock clock;
     protected readonly TemporaryDataFolder folder = new();
