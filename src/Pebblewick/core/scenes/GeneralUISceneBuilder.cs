@@ -84,8 +84,9 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         hideInEditMode(explore.sceneObject);
         editor.sceneObject.AddComponent<Wuzu.Room.RoomEditShower>();
 
-        // The trip's bundle lives with the main scene; made here, it also arms the return of a trip under way.
-        new SceneObject("BotaryManager", root).AddComponent<Wuzu.Explore.BotaryManager>();
+        // The trip's bundle lives with the main scene (its button, pop-up and reveal); made here, it also arms the
+        // return of a trip under way.
+        Wuzu.Explore.BotaryPopupCanvas.buildBundle(root);
 
         var stack = canvas.sceneObject.AddComponent<ScreenStack>();
         var popups = MainPopupCanvas.build();
