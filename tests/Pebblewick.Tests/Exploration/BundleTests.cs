@@ -244,7 +244,7 @@ public sealed class BundleTests : BundleFixture
         Assert.False(button.takesTaps);
         // A tap during the shrink, and the pop-up opened by hand: the finished trip stays finished.
         bundle._botaryButton!.showPopupCanvas();
-        Engine.Run(0.1f, Dt);
+        Engine.Run(0.5f, Dt);
         Assert.False(popup.isShown);
         bundle.showUI();
         Assert.Equal(ExploreState.COMPLETED_AND_EMPTY, trip.state.Value);
