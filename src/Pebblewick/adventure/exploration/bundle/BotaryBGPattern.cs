@@ -67,12 +67,12 @@ public sealed class BotaryBGPattern : Component, IShowHideable
 
     private void place()
     {
-        // Strips start at the left edge (−900 and −675 units, alternately) and slide right by all the strips' width.
+        // Strip i is i / columns of the way along its loop; a strip leaving on the right comes back on the left.
+        float half = _travel / 2f;
         for (int i = 0; i < _patternTweeners.Count; i++)
         {
-            float phase = (_time / _period + i / (float)columns) % 1f;
-            float start = i % 2 == 0 ? -900f : -675f;
-            _patternTweeners[i].anchoredPosition = new Vector2(start + phase * _travel - TILE_W * (columns / 2), TILE_H * (rows + 3) / 2f);
+            float x = (i * TILE_W + _time / _period * _travel) % _travel - half + TILE_W / 2f;
+            _patternTweeners[i].anchoredPosition = new Vector2(x, 0f);
         }
     }
 }

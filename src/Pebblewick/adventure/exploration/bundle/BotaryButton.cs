@@ -110,7 +110,7 @@ public sealed class BotaryButton : Component
 
     internal static BotaryButton build(Transform parent, BotaryManager manager, BotaryPopupCanvas popup)
     {
-        var holder = Ui.Rect(parent, "BotaryButton").AnchorAt(0f, 0f).Pivot(0.5f, 0.5f).Pos(170, 500).Size(SIZE, SIZE);
+        var holder = Ui.Rect(parent, "BotaryButton").AnchorAt(0f, 0f).Pivot(0.5f, 0.5f).Pos(170, 760).Size(SIZE, SIZE);
         var button = Ui.Button(holder, NAME, null);
         button.GetComponent<Image>()!.color = Color.clear;
         button.rectTransform.Stretch();

@@ -23,7 +23,8 @@ public sealed class BotaryEffectCanvas : CanvasBase
         var t = root.transform;
         var back = Ui.Image(t, "Background", color: Palette.earthDark);
         back.rectTransform.Stretch();
-        var patternHolder = Ui.Rect(t, "Pattern").AnchorAt(0.5f, 0.5f).Size(10, 10);
+        // A little larger than the screen so the tilted strips reach its corners.
+        var patternHolder = Ui.Rect(t, "Pattern").AnchorAt(0.5f, 0.5f).Size(10, 10).Scale(1.2f);
         var pattern = patternHolder.sceneObject.AddComponent<BotaryBGPattern>();
         pattern.build(Screen.referenceResolution.X, Screen.referenceResolution.Y);
         var superBg = Ui.Image(t, "SuperBackground", "ui/bundle/super_bg").rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, 200).Size(1242, 900);
