@@ -139,6 +139,7 @@ public sealed class BundleTests : BundleFixture
         Assert.True(reveal._skipButton.sceneObject.activeSelf);
         reveal.proceedNext();
         reveal.skipAll();
+        reveal._canvas.close();
         Assert.Equal(1, reveal.steps);
         Assert.True(reveal._canvas.isShown);
 
@@ -150,6 +151,30 @@ public sealed class BundleTests : BundleFixture
         reveal.proceedNext();
         Assert.Equal(2, reveal.steps);
         Assert.Equal("2", reveal._itemCount.text);
+
+        // The back key skips the rest, as the skip button does; closed, the background stands still.
+        reveal._canvas.close();
+        Engine.Run(0.5f, Dt);
+        Assert.False(reveal._canvas.isShown);
+        Assert.False(reveal._canvas.sceneObject.GetComponentInChildren<BotaryBGPattern>()!.enabled);
+    }
+
+    [Fact]
+    public void The_album_picture_rolled_with_the_trip_adds_its_item_and_waits_for_the_reveal_to_end()
+    {
+        var album = new AlbumData { albumID = 3, associatedItemID = FURNITURE };
+        trips.resetExplorationAndSave(ExploreState.COMPLETED_WITH_LOOT);
+        bundle.calculateLoots(album);
+        Assert.Contains(bundle.lootedItems, e => e.Key == FURNITURE);
+        Assert.Same(album, reveal.queuedAlbumData);
+        Assert.True(bundle.shouldShowBadge.Value);
+
+        bundle.showEffectWithLootedItems();
+        Engine.Run(0.6f, Dt);
+        reveal.proceedNext();
+        Engine.Run(2.3f, Dt);
+        reveal.skipAll();
+        Assert.Null(reveal.queuedAlbumData);
     }
 
     [Fact]

@@ -54,9 +54,10 @@ public sealed class BotaryBGPattern : Component, IShowHideable
         place();
     }
 
-    public void showUI() => _playing = true;
+    public void showUI() => enabled = _playing = true;
     public void hideUI() { }
-    public void hideUIImmediate() => _playing = false;
+    // Hidden, the strips stand still and the component sits out of the frame loop.
+    public void hideUIImmediate() => enabled = _playing = false;
 
     protected override void Update()
     {
