@@ -121,6 +121,8 @@ public sealed class BotaryButton : Component
         var badge = dot.sceneObject.AddComponent<BotaryCompletionBadge>();
         badge._botaryManager = manager;
         var b = holder.sceneObject.AddComponent<BotaryButton>();
+        // Edit mode has its own controls; the bundle waits meanwhile.
+        holder.sceneObject.AddComponent<NavigationController>()._hideOnState = Wuzu.Boot.GameState.ROOM_PLACEMENT;
         b._imageRt = image.rectTransform;
         b._bpCanvas = popup;
         b._bcBadge = badge;
