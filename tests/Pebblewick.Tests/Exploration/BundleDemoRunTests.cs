@@ -10,7 +10,7 @@ public sealed class BundleDemoRunTests : Pebblewick.Tests.EndToEnd.DemoRun
 {
     [Fact]
     [Trait("Category", "EndToEnd")]
-    public void The_reveal_and_a_confirm_into_a_nearly_full_bag_leave_the_rest_in_the_bundle()
+    public void The_reveal_and_a_confirm_into_a_nearly_full_bag_leave_the_rest_in_the_bundle_across_a_restart()
     {
         play("bundle.txt");
 
@@ -33,5 +33,13 @@ public sealed class BundleDemoRunTests : Pebblewick.Tests.EndToEnd.DemoRun
         Assert.NotEmpty(bundle.itemIDs);
         Assert.Equal(bundle.itemIDs.Length, bundle.itemCount.Length);
         Assert.All(bundle.itemCount, n => Assert.True(n > 0));
+
+        // Started again, the rest waits as it was and is shown without the reveal.
+        play("bundle-restart.txt");
+        Assert.Equal(8, shots("bundle"));
+        openSaves();
+        Assert.True(SaveSystem.load<ExpoWrapper>(FILENAMES.EXPO_RESULT_SAVE, out var after), "no bundle record after the restart");
+        Assert.Equal(bundle.itemIDs, after.itemIDs);
+        Assert.Equal(bundle.itemCount, after.itemCount);
     }
 }
