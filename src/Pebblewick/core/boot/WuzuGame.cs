@@ -112,6 +112,7 @@ public static class WuzuGame
         Wuzu.Dialogue.DialogueCanvas.resetStatics,
         Wuzu.Explore.BotaryManager.resetStatics,
         Wuzu.Explore.ExploreButton.resetStatics,
+        Wuzu.Friends.FriendsCanvas.resetStatics,
         Wuzu.Missions.DailyMissionController.resetStatics,
         WuzuBrain.resetStatics,
         WuzuWorld.resetStatics,

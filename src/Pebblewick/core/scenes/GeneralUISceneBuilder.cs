@@ -97,6 +97,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             h => SettingsCanvas.OnSettings += h, h => SettingsCanvas.OnSettings -= h);
         var dialogue = Wuzu.Dialogue.DialogueCanvas.build();
         var exploration = Wuzu.Explore.ExplorationCanvas.build();
+        var friends = Wuzu.Friends.FriendsCanvas.build(friendsButton, menu);
 
         var topCanvas = Ui.Canvas(TOP_CANVAS, TOP_ORDER);
         // Flights and the bag icon never take a tap meant for what is below.
@@ -132,6 +133,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             settingsScreen = settingsScreen,
             dialogue = dialogue,
             exploration = exploration,
+            friends = friends,
             topCanvas = topCanvas,
             items = items,
         };
