@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pebblewick.Platform;
+using Wuzu.Currencies;
 using Wuzu.Look;
 using Wuzu.UI;
 
@@ -21,17 +22,21 @@ public sealed class FriendsCanvas : CanvasBase
     public FriendDetailPopup _friendDetailPopup = null!;
     public FriendsListManager _list = null!;
     public BadgeBase? _buttonBadge;
+    /// <summary>The gems held, so a claim shows on this screen (the house's counters are hidden behind it).</summary>
+    public Label _gemsLabel = null!;
 
     private bool _listening;
     private readonly Action _open;
     private readonly Action<int> _showDetail;
     private readonly Action<int> _friendChanged;
+    private readonly Action<int, int, Vector2?> _gemsChanged;
 
     public FriendsCanvas()
     {
         _open = open;
         _showDetail = id => { if (isShown) _friendDetailPopup.assignFriendAndShowPopup(id); };
         _friendChanged = _ => refreshBadges();
+        _gemsChanged = (_, total, _) => { if (isShown) _gemsLabel.text = total.ToString(); };
     }
 
     public static void raiseToggleFriendsCanvas() => ToggleFriendsCanvas?.Invoke();
@@ -44,6 +49,7 @@ public sealed class FriendsCanvas : CanvasBase
         removeShowableChildren(dim != null ? new IShowHideable[] { _friendDetailPopup, dim } : new IShowHideable[] { _friendDetailPopup });
         FriendDetailPopup.onFriendClicked += _showDetail;
         FriendsManager.onFriendChanged += _friendChanged;
+        CurrencyManager.onCrystalChanged += _gemsChanged;
         refreshBadges();
     }
 
@@ -51,6 +57,7 @@ public sealed class FriendsCanvas : CanvasBase
     {
         FriendDetailPopup.onFriendClicked -= _showDetail;
         FriendsManager.onFriendChanged -= _friendChanged;
+        CurrencyManager.onCrystalChanged -= _gemsChanged;
     }
 
     protected override void OnEnable()
@@ -71,6 +78,7 @@ public sealed class FriendsCanvas : CanvasBase
     public void open()
     {
         if (isShown || isFading) return;
+        _gemsLabel.text = (((CurrencyManager?)CurrencyManager.instance)?.gems ?? 0).ToString();
         showFullScreen();
     }
 
@@ -124,6 +132,13 @@ public sealed class FriendsCanvas : CanvasBase
         ScreenKit.title(panel.transform, Localization.Translate("menuFriends"), 90);
         var close = ScreenKit.closeButton(panel.transform, 50, 160);
         close.sceneObject.name = "FriendsCloseButton";
+        var gems = Ui.Image(panel.transform, "Gems", "ui/counter_bg");
+        gems.type = Image.Type.Sliced;
+        gems.rectTransform.AnchorAt(0f, 1f).Pivot(0f, 1f).Pos(110, -90).Size(260, 100);
+        Ui.Image(gems.transform, "Icon", "ui/icon_gem").rectTransform.AnchorAt(0f, 0.5f).Pos(-30, 0).Size(110, 110);
+        var gemsLabel = Ui.Label(gems.transform, "Amount", "0", 52, Palette.ink, TextAlignment.Right);
+        gemsLabel.rectTransform.Stretch(26, 6);
+        gemsLabel.rectTransform.offsetMin = new Vector2(70, 6);
 
         var viewport = Ui.Rect(panel.transform, "FriendsList").Stretch(30, 30);
         viewport.offsetMax = new Vector2(-30, -250);
@@ -135,6 +150,7 @@ public sealed class FriendsCanvas : CanvasBase
         var screen = root.AddComponent<FriendsCanvas>();
         screen.isFullScreen = true;
         screen._list = list;
+        screen._gemsLabel = gemsLabel;
         screen._friendDetailPopup = detail;
         screen._friendDetailPopupBG = detail._background.sceneObject;
         close.sceneObject.AddComponent<FriendsCloseButton>()._canvas = screen;
