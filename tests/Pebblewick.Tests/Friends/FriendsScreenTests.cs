@@ -20,20 +20,20 @@ namespace Pebblewick.Tests.Friends;
 using Services = Pebblewick.Platform.Services;
 
 /// <summary>The house and its main interface with the friends and the currencies running; taps go through the pointer.</summary>
-public sealed class FriendsScreenTests : IDisposable
+public abstract class FriendsScreensFixture : IDisposable
 {
-    private const float Dt = 1f / 60f;
+    protected const float Dt = 1f / 60f;
     private static readonly Type[] MANAGERS =
     {
         typeof(DayManager), typeof(CurrencyManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager),
         typeof(FriendsManager), typeof(ExplorationManager), typeof(AlbumManager),
     };
 
-    private readonly ManualClock clock = new(new DateTime(2026, 3, 5, 12, 0, 0));
-    private readonly TemporaryDataFolder folder = new();
-    private readonly RecordingAnalytics analytics;
+    protected readonly ManualClock clock = new(new DateTime(2026, 3, 5, 12, 0, 0));
+    protected readonly TemporaryDataFolder folder = new();
+    protected readonly RecordingAnalytics analytics;
 
-    public FriendsScreenTests()
+    protected FriendsScreensFixture()
     {
         WuzuGame.boot(new GameOptions { clock = clock, dataFolder = folder, seed = 3, managers = MANAGERS });
         analytics = (RecordingAnalytics)Services.analytics;
@@ -56,15 +56,15 @@ public sealed class FriendsScreenTests : IDisposable
         folder.Dispose();
     }
 
-    private static FriendsManager friends => FriendsManager.instance;
-    private static FriendsCanvas screen => MainInterface.current!.parts.friends;
-    private static FriendDetailPopup details => screen._friendDetailPopup;
-    private static int gems => CurrencyManager.instance.gems;
+    protected static FriendsManager friends => FriendsManager.instance;
+    protected static FriendsCanvas screen => MainInterface.current!.parts.friends;
+    protected static FriendDetailPopup details => screen._friendDetailPopup;
+    protected static int gems => CurrencyManager.instance.gems;
 
-    private static SceneObject find(string name) =>
+    protected static SceneObject find(string name) =>
         SceneObject.FindGlobalActive(name) ?? throw new InvalidOperationException($"no object '{name}'");
 
-    private static void tap(string name)
+    protected static void tap(string name)
     {
         RawInput.pointerPosition = RectTransformUtility.ScreenCenter(find(name).rectTransform!);
         RawInput.leftButton = true;
@@ -73,14 +73,14 @@ public sealed class FriendsScreenTests : IDisposable
         Engine.Step(Dt);
     }
 
-    private static void meet(int id, int relationship, byte claimed = 0)
+    protected static void meet(int id, int relationship, byte claimed = 0)
     {
         friends.greetFriend(id);
         Assert.True(friends.setRelationship(id, relationship));
         friends.getUnlockedFriend(id)!.claimedRewardFlag = claimed;
     }
 
-    private static void openFriends()
+    protected static void openFriends()
     {
         if (!MainInterface.current!.parts.menuPanel.sceneObject.activeSelf) tap("MenuButton");
         tap("FriendsButton");
@@ -88,12 +88,22 @@ public sealed class FriendsScreenTests : IDisposable
         Assert.True(screen.isShown);
     }
 
-    private static void openDetails(int id)
+    protected static void openDetails(int id)
     {
         tap("Friend" + id);
         Engine.Run(0.8f, Dt);
         Assert.True(details.isOpen);
     }
+
+    protected static void back()
+    {
+        MainInterface.current!.parts.stack.back();
+        Engine.Step(Dt);
+    }
+}
+
+public sealed class FriendsScreenTests : FriendsScreensFixture
+{
 
     [Fact]
     public void The_grid_lists_met_friends_in_meeting_order_then_the_rest_locked()
@@ -279,12 +289,6 @@ public sealed class FriendsScreenTests : IDisposable
         Engine.Run(0.5f, Dt);
         Assert.False(details.isOpen);
         Assert.True(friends.isGreeting(4));
-    }
-
-    private static void back()
-    {
-        MainInterface.current!.parts.stack.back();
-        Engine.Step(Dt);
     }
 
     private static FriendData saved(int id)
