@@ -232,10 +232,9 @@ public sealed class FriendDetailPopup : PopupBase
         }
         var bubble = Ui.Button(row, "ClaimHeartButton", GEM_BUBBLE);
         bubble.rectTransform.AnchorAt(0.5f, 0.5f).Pivot(0.5f, 0f).Pos(0, 60).Size(130, 150);
+        // In the round of the bubble, above its tail.
         var icon = Ui.Image(bubble.transform, "GemIcon", "ui/icon_gem");
-        icon.rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, 14).Size(78, 78);
-        var amount = Ui.Label(bubble.transform, "Amount", "+" + FriendsManager.HEART_REWARD_GEMS, 36, Palette.ink);
-        amount.rectTransform.AnchorAt(0.5f, 0f).Pivot(0.5f, 0f).Pos(0, 26).Size(120, 44);
+        icon.rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, 10).Size(84, 84);
         bubble.onClick.AddListener(page.claimReward);
 
         var photo = Ui.Button(t, "FriendPhotoButton", PHOTO);
