@@ -27,6 +27,8 @@ public sealed class AlbumCanvas : CanvasBase
     public ScrollRect _scroll = null!;
     public Label _countLabel = null!;
     public SceneObject _emptyLabel = null!;
+    public AlbumRewardBadge _rewardBadge = null!;
+    public AlbumRewardPopup _rewardPopup = null!;
 
     private readonly List<AlbumItem> _items = new();
     private readonly Stack<AlbumItem> _pool = new();
@@ -45,7 +47,7 @@ public sealed class AlbumCanvas : CanvasBase
     public void showCanvasWhenFullyLoaded()
     {
         var album = AlbumManager.instance;
-        if (album == null || isShown || isFading || _opening || !GlobalCanvas.exists) return;
+        if (album == null || isShown || isFading || _opening) return;
         var fade = GlobalCanvas.instance.fadeInOut;
         if (fade.isShowing) return;
         _opening = true;
@@ -81,6 +83,7 @@ public sealed class AlbumCanvas : CanvasBase
             if (album != null) album.hasNewAlbum = false;
             _countLabel.text = album?.collectedAlbumString ?? "0/0";
             _emptyLabel.SetActive(n == 0);
+            _rewardBadge.refresh();
             if (n == 0) onLoadComplete(0);
         }
         catch (Exception e)
@@ -106,12 +109,21 @@ public sealed class AlbumCanvas : CanvasBase
     {
         _opening = false;
         showFullScreen();
-        if (GlobalCanvas.exists) GlobalCanvas.instance.fadeInOut.fadeOut();
+        GlobalCanvas.instance.fadeInOut.fadeOut();
+    }
+
+    /// <summary>The back key: the set reward's window first, then the album.</summary>
+    public override void close()
+    {
+        if (_rewardPopup.isOpen) _rewardPopup.hideUI();
+        else base.close();
     }
 
     public override void hideCanvasImmediate()
     {
+        _rewardPopup.hideUIImmediate();
         base.hideCanvasImmediate();
+        _rewardBadge.stop();
         releaseAll();
     }
 
@@ -179,6 +191,8 @@ public sealed class AlbumCanvas : CanvasBase
         screen._scroll = scroll;
         screen._countLabel = count;
         screen._emptyLabel = empty.sceneObject;
+        screen._rewardBadge = reward;
+        screen._rewardPopup = rewardPopup;
         close.sceneObject.AddComponent<FadeAndHideCanvasButton>()._canvas = screen;
         screen.removeShowableChildren(new IShowHideable[] { rewardPopup });
         root.SetActive(true);

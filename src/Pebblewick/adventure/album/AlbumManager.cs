@@ -216,7 +216,7 @@ public sealed class AlbumManager : InitializableAsset, IAlbumUnlocker
     /// <summary>Shows the enlarged picture with a fade, newly unlocked or not.</summary>
     public void showAlbumAnyways(int albumID)
     {
-        if (getAlbum(albumID) == null || !GlobalCanvas.exists) return;
+        if (getAlbum(albumID) == null) return;
         FadeInOut.FADE_DURATION = 0.2f;
         GlobalCanvas.instance.fadeInOut.queueFadeInOut(() =>
         {

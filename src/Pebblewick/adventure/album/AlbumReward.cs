@@ -29,7 +29,8 @@ public sealed class AlbumRewardBadge : Component
     public int shownParts { get; private set; }
     public bool available { get; private set; }
 
-    protected override void OnEnable()
+    /// <summary>The album opened: the parts grow in and the gem pulses until <see cref="stop"/>.</summary>
+    public void refresh()
     {
         checkCollectionCount();
         Tweens.Kill(_gemIcon.transform);
@@ -37,7 +38,8 @@ public sealed class AlbumRewardBadge : Component
         _gemIcon.transform.DOScale(1.25f, PULSE).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
-    protected override void OnDisable()
+    /// <summary>The album closed: nothing moves while it is hidden.</summary>
+    public void stop()
     {
         Tweens.Kill(_gemIcon.transform);
         foreach (var p in _colorParts) Tweens.Kill(p.transform);
