@@ -125,6 +125,15 @@ public sealed class AlbumScreenTests : AlbumFixture
         tap(item);
         Assert.Equal(0, InventoryManager.instance.getItemCount(LANTERN));
         Assert.Equal(Localization.Translate("InventoryIsFull"), lastMessage());
+
+        // The back key closes the picture, then the album.
+        ScreenStack.current!.back();
+        Engine.Run(1f, Dt);
+        Assert.False(enlarged.isShown);
+        Assert.True(screen.isShown);
+        ScreenStack.current!.back();
+        Engine.Run(1.5f, Dt);
+        Assert.False(screen.isShown);
     }
 
     [Fact]

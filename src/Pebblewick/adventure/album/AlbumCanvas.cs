@@ -41,6 +41,13 @@ public sealed class AlbumCanvas : CanvasBase
 
     public static void raiseToggleAlbumCanvas() => ToggleAlbumCanvas?.Invoke();
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // The set reward's window opens from its button, not with the album.
+        removeShowableChildren(new IShowHideable[] { _rewardPopup });
+    }
+
     protected override void OnEnable() => ToggleAlbumCanvas += _toggle ??= showCanvasWhenFullyLoaded;
     protected override void OnDisable() { if (_toggle != null) ToggleAlbumCanvas -= _toggle; }
 
@@ -194,7 +201,6 @@ public sealed class AlbumCanvas : CanvasBase
         screen._rewardBadge = reward;
         screen._rewardPopup = rewardPopup;
         close.sceneObject.AddComponent<FadeAndHideCanvasButton>()._canvas = screen;
-        screen.removeShowableChildren(new IShowHideable[] { rewardPopup });
         root.SetActive(true);
         return screen;
     }
