@@ -8,8 +8,8 @@ namespace Pebblewick.Tests.Album;
 /// <summary>The album's record, its answer to a trip's end, the unlocks asked for before it ran, and the set rewards.</summary>
 public sealed class AlbumManagerTests : AlbumFixture
 {
-    // Evening pictures and the any-time ones of the authored catalogue that need neither friends, items nor a season.
-    private static readonly int[] EVENING_FITS = { 1, 3, 5, 6, 22 };
+    // Evening, spring (May) and any-time pictures of the authored catalogue that need neither friends nor worn items.
+    private static readonly int[] EVENING_FITS = { 1, 3, 5, 6, 14, 22 };
 
     [Fact]
     public void A_trip_started_in_the_evening_unlocks_one_fitting_picture_marked_new_and_its_item_joins_the_bundle()

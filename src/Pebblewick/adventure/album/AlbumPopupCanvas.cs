@@ -85,7 +85,8 @@ public sealed class AlbumPopupCanvas : CanvasBase
     {
         if (load != _load) return;
         _picture.sprite = load.sprite;
-        _picture.rectTransform.sizeDelta = displaySize(load.sprite);
+        // The stand-in fills the frame a real picture would.
+        _picture.rectTransform.sizeDelta = load.failed ? new Vector2(1040, 780) : displaySize(load.sprite);
         _picture.rectTransform.localScale = Vector3.One;
         _picture.rectTransform.anchoredPosition = new Vector2(0, 10);
         showCanvas();
