@@ -160,6 +160,29 @@ public sealed class AlbumScreenTests : AlbumFixture
     }
 
     [Fact]
+    public void The_doubled_reward_pays_sixty_only_when_the_video_grants_it_and_only_once()
+    {
+        for (int id = 1; id <= 10; id++) album.unlockAlbum(id, false);
+        openAlbum();
+        tap(find("AlbumRewardButton"));
+        Engine.Run(0.8f, Dt);
+        var popup = screen._rewardPopup;
+        int gems = CurrencyManager.instance.gems;
+
+        // No video to be had: nothing is paid, the window stays and its button works again.
+        tap(find("AlbumDoubleButton"));
+        Assert.True(popup.isOpen);
+        Assert.True(popup._doubleButton.interactable);
+        Assert.Equal(gems, CurrencyManager.instance.gems);
+
+        // A video's reward, granted twice (a late second callback): paid once.
+        popup.takeCrystal(AlbumManager.SET_GEMS_DOUBLE);
+        popup.takeCrystal(AlbumManager.SET_GEMS_DOUBLE);
+        Assert.Equal(gems + AlbumManager.SET_GEMS_DOUBLE, CurrencyManager.instance.gems);
+        Assert.Equal(1, SecurePrefs.GetInt(KEYS.TOTAL_CONSUMED_ALBUM_REWARD, 0));
+    }
+
+    [Fact]
     public void A_reveal_shows_the_picture_behind_the_fade_and_counts_it_as_seen()
     {
         AlbumUnlocks.request(63, true);

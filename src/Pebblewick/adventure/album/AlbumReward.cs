@@ -137,9 +137,11 @@ public sealed class AlbumRewardPopup : PopupBase
 
     public void takeDoubleWithAd()
     {
-        if (_paid) return;
-        // The video may be refused; the pop-up then stays open and nothing is paid.
-        AdsManager.tryShowRewardedVideo(() => takeCrystal(AlbumManager.SET_GEMS_DOUBLE), PLACEMENT);
+        if (_paid || !_doubleButton.interactable) return;
+        // One video per tap; with none ready the pop-up stays open, nothing is paid and the button works again.
+        _doubleButton.interactable = false;
+        if (!AdsManager.tryShowRewardedVideo(() => takeCrystal(AlbumManager.SET_GEMS_DOUBLE), PLACEMENT))
+            _doubleButton.interactable = true;
     }
 
     public void takeCrystal(int amount)
