@@ -72,6 +72,7 @@ public sealed class AlbumCanvas : CanvasBase
         try
         {
             releaseAll();
+            _scroll.sceneObject.SetActive(true);
             var saved = album?.savedAlbums ?? Array.Empty<AlbumSavedData>();
             onLoadComplete(-saved.Count);
             foreach (var s in saved)
@@ -132,6 +133,8 @@ public sealed class AlbumCanvas : CanvasBase
         base.hideCanvasImmediate();
         _rewardBadge.stop();
         releaseAll();
+        // The scroll view settles every frame while active; closed, it does nothing.
+        _scroll.sceneObject.SetActive(false);
     }
 
     private void releaseAll()
