@@ -23,6 +23,7 @@ public static class GameScriptCommands
         Friends.FriendScriptCommands.register();
         Wuzu.Dialogue.DialogueScriptCommands.register();
         Wuzu.Explore.TripScriptCommands.register();
+        Wuzu.Album.AlbumScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

@@ -40,6 +40,8 @@ public sealed class MainInterface : Component
         public Wuzu.Dialogue.DialogueCanvas dialogue = null!;
         public Wuzu.Explore.ExplorationCanvas exploration = null!;
         public Wuzu.Friends.FriendsCanvas friends = null!;
+        public Wuzu.Album.AlbumCanvas album = null!;
+        public Wuzu.Album.AlbumPopupCanvas albumPopup = null!;
         public Canvas topCanvas = null!;
         public ItemParticleManager items = null!;
     }
