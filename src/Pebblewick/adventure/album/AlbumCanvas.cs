@@ -164,7 +164,7 @@ public sealed class AlbumCanvas : CanvasBase
         var close = ScreenKit.closeButton(t, 50, 160);
         close.sceneObject.name = "AlbumCloseButton";
         var count = Ui.Label(t, "CountLabel", "0/0", 56, Palette.earthDark);
-        count.rectTransform.AnchorAt(0f, 1f).Pivot(0f, 1f).Pos(80, -230).Size(400, 80);
+        count.rectTransform.AnchorAt(0f, 1f).Pivot(0f, 1f).Pos(200, -230).Size(400, 80);
         count.alignment = TextAlignment.Left;
 
         var viewport = Ui.Rect(t, "Pictures").Stretch();
