@@ -19,9 +19,11 @@ public static class GameScriptCommands
         ScriptRunner.RegisterCommand("bag", bag);
         ScriptRunner.RegisterCommand("money", money);
         ScriptRunner.RegisterCommand("wear", wear);
+        ScriptRunner.RegisterCommand("language", language);
         Friends.FriendScriptCommands.register();
         Wuzu.Dialogue.DialogueScriptCommands.register();
         Wuzu.Explore.TripScriptCommands.register();
+        Wuzu.Album.AlbumScriptCommands.register();
     }
 
     internal static string? bag(string[] args)
@@ -55,6 +57,15 @@ public static class GameScriptCommands
             default: return $"item {id} is not a hat, a face item or a necklace";
         }
         wuzu.saveEquipped();
+        return null;
+    }
+
+    /// <summary><c>language Korean|English</c>: the texts of screens built from now on (use it before the splash's tap).</summary>
+    internal static string? language(string[] args)
+    {
+        if (args.Length != 1 || !Localization.languages.Contains(args[0]))
+            return $"expected one of {string.Join(", ", Localization.languages)}";
+        Services.localization.SetLanguage(args[0]);
         return null;
     }
 

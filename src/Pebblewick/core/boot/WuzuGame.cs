@@ -112,6 +112,8 @@ public static class WuzuGame
         Wuzu.Dialogue.DialogueCanvas.resetStatics,
         Wuzu.Explore.BotaryManager.resetStatics,
         Wuzu.Explore.ExploreButton.resetStatics,
+        Wuzu.Friends.FriendsCanvas.resetStatics,
+        Wuzu.Album.AlbumContent.resetScreenStatics,
         Wuzu.Missions.DailyMissionController.resetStatics,
         WuzuBrain.resetStatics,
         WuzuWorld.resetStatics,
@@ -217,6 +219,7 @@ public static class WuzuGame
         GameManager.instance.initialize();
         Wuzu.Friends.FriendRoster.validateAtBoot();
         Wuzu.Explore.ExplorationManager.validateAtBoot();
+        Wuzu.Album.AlbumContent.validateAtBoot();
     }
 
     /// <summary>Initialises managers in the given order; one's fault is reported and never stops the others.</summary>

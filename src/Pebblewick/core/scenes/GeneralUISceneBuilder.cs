@@ -98,6 +98,14 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             h => SettingsCanvas.OnSettings += h, h => SettingsCanvas.OnSettings -= h);
         var dialogue = Wuzu.Dialogue.DialogueCanvas.build();
         var exploration = Wuzu.Explore.ExplorationCanvas.build();
+        var friends = Wuzu.Friends.FriendsCanvas.build(friendsButton, menu);
+        // The album, its enlarged picture above it, and the album button's dot (one of the menu's).
+        var album = Wuzu.Album.AlbumCanvas.build();
+        var albumPopup = Wuzu.Album.AlbumPopupCanvas.build();
+        albumButton.sceneObject.AddComponent<Wuzu.Album.ShowAlbum>();
+        var albumBadge = Ui.Image(albumButton.transform, "AlbumBadge", "ui/badge");
+        albumBadge.rectTransform.AnchorAt(1f, 1f).Pivot(0.5f, 0.5f).Pos(-20, -20).Size(60, 60);
+        badge.GetComponent<MenuButtonBadge>()!.addDependantBadge(albumBadge.sceneObject.AddComponent<Wuzu.Album.AlbumBadge>());
 
         var topCanvas = Ui.Canvas(TOP_CANVAS, TOP_ORDER);
         // Flights and the bag icon never take a tap meant for what is below.
@@ -133,6 +141,9 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             settingsScreen = settingsScreen,
             dialogue = dialogue,
             exploration = exploration,
+            friends = friends,
+            album = album,
+            albumPopup = albumPopup,
             topCanvas = topCanvas,
             items = items,
         };

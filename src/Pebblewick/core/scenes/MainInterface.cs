@@ -39,6 +39,9 @@ public sealed class MainInterface : Component
         public PlaceholderScreen settingsScreen = null!;
         public Wuzu.Dialogue.DialogueCanvas dialogue = null!;
         public Wuzu.Explore.ExplorationCanvas exploration = null!;
+        public Wuzu.Friends.FriendsCanvas friends = null!;
+        public Wuzu.Album.AlbumCanvas album = null!;
+        public Wuzu.Album.AlbumPopupCanvas albumPopup = null!;
         public Canvas topCanvas = null!;
         public ItemParticleManager items = null!;
     }
