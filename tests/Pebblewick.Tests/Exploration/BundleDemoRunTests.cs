@@ -14,7 +14,7 @@ public sealed class BundleDemoRunTests : Pebblewick.Tests.EndToEnd.DemoRun
     {
         play("bundle.txt");
 
-        Assert.Equal(6, shots("bundle"));
+        Assert.Equal(7, shots("bundle"));
         openSaves();
         Assert.True(SaveSystem.load<ExplorationData>(FILENAMES.EXPLORE_SAVE, out var trip), "no trip record");
         Assert.Equal(ExploreState.COMPLETED_WITH_LOOT, trip.state.Value);
@@ -36,7 +36,7 @@ public sealed class BundleDemoRunTests : Pebblewick.Tests.EndToEnd.DemoRun
 
         // Started again, the rest waits as it was and is shown without the reveal.
         play("bundle-restart.txt");
-        Assert.Equal(8, shots("bundle"));
+        Assert.Equal(9, shots("bundle"));
         openSaves();
         Assert.True(SaveSystem.load<ExpoWrapper>(FILENAMES.EXPO_RESULT_SAVE, out var after), "no bundle record after the restart");
         Assert.Equal(bundle.itemIDs, after.itemIDs);

@@ -24,7 +24,7 @@ public sealed class BotaryEffectCanvas : CanvasBase
         var back = Ui.Image(t, "Background", color: Palette.earthDark);
         back.rectTransform.Stretch();
         // A little larger than the screen so the tilted strips reach its corners.
-        var patternHolder = Ui.Rect(t, "Pattern").AnchorAt(0.5f, 0.5f).Size(10, 10).Scale(1.2f);
+        var patternHolder = Ui.Rect(t, "Pattern").AnchorAt(0.5f, 0.5f).Size(10, 10).Scale(1.35f);
         var pattern = patternHolder.sceneObject.AddComponent<BotaryBGPattern>();
         pattern.build(Screen.referenceResolution.X, Screen.referenceResolution.Y);
         var superBg = Ui.Image(t, "SuperBackground", "ui/bundle/super_bg").rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, 200).Size(1242, 900);
@@ -72,8 +72,8 @@ public sealed class BotaryEffectCanvas : CanvasBase
             if (mirrored) h.localEulerAngles = new Vector3(0, 180, 0);
             return h;
         }
-        var outer = new[] { horn("HornOuterL", "ui/bundle/horn_outer", -560, false), horn("HornOuterR", "ui/bundle/horn_outer", 560, true) };
-        var inner = new[] { horn("HornInnerL", "ui/bundle/horn_inner", -420, false), horn("HornInnerR", "ui/bundle/horn_inner", 420, true) };
+        var outer = new[] { horn("HornOuterL", "ui/bundle/horn_outer", -480, false), horn("HornOuterR", "ui/bundle/horn_outer", 480, true) };
+        var inner = new[] { horn("HornInnerL", "ui/bundle/horn_inner", -360, false), horn("HornInnerR", "ui/bundle/horn_inner", 360, true) };
         var label = Ui.Label(ribbon, "SuccessLabel", "", 80, Palette.paper);
         label.rectTransform.Stretch(140, 30);
         label.enableAutoSizing = true;
