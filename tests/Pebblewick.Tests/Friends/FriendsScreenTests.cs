@@ -93,6 +93,14 @@ public abstract class FriendsScreensFixture : IDisposable
         tap("Friend" + id);
         Engine.Run(0.8f, Dt);
         Assert.True(details.isOpen);
+        // At nine hearts the photo unlocks with its reveal over the details: the player closes it first.
+        var reveal = MainInterface.current!.parts.albumPopup;
+        if (reveal.isShown)
+        {
+            Engine.Run(0.6f, Dt);
+            reveal.close();
+            Engine.Run(0.8f, Dt);
+        }
     }
 
     protected static void back()
