@@ -24,7 +24,7 @@ public sealed class BundleScreenBenchmark : TripScreensFixture
     }
 
     [BenchFact]
-    public void Closed_they_cost_nothing_and_the_running_reveal_stays_within_a_frame()
+    public void Closed_they_cost_nothing_and_a_frame_of_the_running_reveal_is_printed()
     {
         FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
         try
