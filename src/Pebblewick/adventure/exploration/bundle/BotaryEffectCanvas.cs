@@ -21,10 +21,11 @@ public sealed class BotaryEffectCanvas : CanvasBase
     {
         var root = ScreenKit.screenRoot(NAME, null, SORT_ORDER);
         var t = root.transform;
-        var back = Ui.Image(t, "Background", color: Palette.earthDark);
+        // The pattern's own paper, so an edge the tilted strips miss never shows as a dark wedge.
+        var back = Ui.Image(t, "Background", color: Palette.paperDark);
         back.rectTransform.Stretch();
         // A little larger than the screen so the tilted strips reach its corners.
-        var patternHolder = Ui.Rect(t, "Pattern").AnchorAt(0.5f, 0.5f).Size(10, 10).Scale(1.35f);
+        var patternHolder = Ui.Rect(t, "Pattern").AnchorAt(0.5f, 0.5f).Size(10, 10).Scale(1.6f);
         var pattern = patternHolder.sceneObject.AddComponent<BotaryBGPattern>();
         pattern.build(Screen.referenceResolution.X, Screen.referenceResolution.Y);
         var superBg = Ui.Image(t, "SuperBackground", "ui/bundle/super_bg").rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, 200).Size(1242, 900);
