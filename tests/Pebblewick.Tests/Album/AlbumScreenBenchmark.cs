@@ -22,16 +22,7 @@ public sealed class AlbumScreenBenchmark : AlbumFixture
     public AlbumScreenBenchmark(ITestOutputHelper output)
     {
         _out = output;
-        Screen.SetSize(621, 1344);
-        Graphics.text = new ApproximateTextEngine();
-        // Pointer events on, as in play: the frame includes the interface's pointer pass.
-        EventSystem.sendEvents = true;
-        SceneManager.Register(new UndergroundSceneBuilder());
-        SceneManager.Register(new GeneralUISceneBuilder());
-        SceneManager.LoadScene(SceneFlow.UNDERGROUND);
-        SceneManager.LoadScene(SceneFlow.GENERAL_UI, LoadSceneMode.Additive);
-        GameManager.instance.gameState.Value = GameState.UNDERGROUND;
-        Engine.Run(0.2f, Dt);
+        Pebblewick.Tests.ScreenFrame.MainScenes.load();
     }
 
     private void frame()

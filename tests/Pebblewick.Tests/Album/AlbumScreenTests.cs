@@ -21,15 +21,7 @@ public sealed class AlbumScreenTests : AlbumFixture
 
     public AlbumScreenTests()
     {
-        Screen.SetSize(621, 1344);
-        Graphics.text = new ApproximateTextEngine();
-        EventSystem.sendEvents = true;
-        SceneManager.Register(new UndergroundSceneBuilder());
-        SceneManager.Register(new GeneralUISceneBuilder());
-        SceneManager.LoadScene(SceneFlow.UNDERGROUND);
-        SceneManager.LoadScene(SceneFlow.GENERAL_UI, LoadSceneMode.Additive);
-        GameManager.instance.gameState.Value = GameState.UNDERGROUND;
-        Engine.Run(0.2f, Dt);
+        Pebblewick.Tests.ScreenFrame.MainScenes.load();
     }
 
     private static AlbumCanvas screen => MainInterface.current!.parts.album;

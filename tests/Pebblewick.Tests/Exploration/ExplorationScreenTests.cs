@@ -19,15 +19,7 @@ public abstract class TripScreensFixture : TripFixture
 
     protected TripScreensFixture(DateTime start) : base(start)
     {
-        Screen.SetSize(621, 1344);
-        Graphics.text = new ApproximateTextEngine();
-        EventSystem.sendEvents = true;
-        SceneManager.Register(new UndergroundSceneBuilder());
-        SceneManager.Register(new GeneralUISceneBuilder());
-        SceneManager.LoadScene(SceneFlow.UNDERGROUND);
-        SceneManager.LoadScene(SceneFlow.GENERAL_UI, LoadSceneMode.Additive);
-        GameManager.instance.gameState.Value = GameState.UNDERGROUND;
-        Engine.Run(0.2f, Dt);
+        Pebblewick.Tests.ScreenFrame.MainScenes.load();
     }
 
     protected static SceneObject find(string name) =>

@@ -38,15 +38,7 @@ public abstract class FriendsScreensFixture : IDisposable
         WuzuGame.boot(new GameOptions { clock = clock, dataFolder = folder, seed = 3, managers = MANAGERS });
         analytics = (RecordingAnalytics)Services.analytics;
         EventsManager.install();
-        Screen.SetSize(621, 1344);
-        Graphics.text = new ApproximateTextEngine();
-        EventSystem.sendEvents = true;
-        SceneManager.Register(new UndergroundSceneBuilder());
-        SceneManager.Register(new GeneralUISceneBuilder());
-        SceneManager.LoadScene(SceneFlow.UNDERGROUND);
-        SceneManager.LoadScene(SceneFlow.GENERAL_UI, LoadSceneMode.Additive);
-        GameManager.instance.gameState.Value = GameState.UNDERGROUND;
-        Engine.Run(0.2f, Dt);
+        Pebblewick.Tests.ScreenFrame.MainScenes.load();
         analytics.Clear();
     }
 
