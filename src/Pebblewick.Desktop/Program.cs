@@ -69,8 +69,8 @@ namespace Pebblewick.Desktop
             if (!Directory.Exists(ContentRoot.folder))
                 Log.Warn($"No content folder at '{ContentRoot.folder}'; pictures and texts will be stand-ins.");
             Log.Info($"Data folder: {dataFolder.root}");
-            // The content's reading is prepared on a worker while the window and the device are made.
-            if (options.benchChild != "bare") _ = Task.Run(Wuzu.GameEntry.WarmUp);
+            // The content is read on a worker while the window and the device are made.
+            if (options.benchChild != "bare") Wuzu.GameEntry.ReadContentAhead();
 
             if (options.bench)
             {

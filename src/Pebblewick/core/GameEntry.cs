@@ -37,8 +37,36 @@ public static class GameEntry
     /// The boot: the hooks that run before the first scene, the splash scene, then the managers.
     /// Scenes must be registered first.
     /// </summary>
-    public static void Start() => WuzuGame.start();
+    public static void Start()
+    {
+        // The content read ahead is the boot's own from here on.
+        var read = _readAhead;
+        _readAhead = null;
+        read?.Wait();
+        WuzuGame.start();
+    }
 
-    /// <summary>What the boot's reading of the content can have done ahead on a worker while the window opens.</summary>
-    public static void WarmUp() => DataAssets.WarmUp(Wuzu.Items.ItemCatalogueLoader.itemTypes);
+    private static Task? _readAhead;
+
+    /// <summary>
+    /// Reads the content the boot needs (the data assets and the item catalogue) on a worker while the window and
+    /// the device are made; <see cref="Start"/> waits for it. Nothing else may touch the assets until then.
+    /// </summary>
+    public static void ReadContentAhead()
+    {
+        _readAhead = Task.Run(static () =>
+        {
+            try
+            {
+                DataAssets.WarmUp(Wuzu.Items.ItemCatalogueLoader.itemTypes);
+                _ = DataAssets.all;
+                _ = Wuzu.Items.ItemCatalogue.instance;
+            }
+            catch (Exception e)
+            {
+                // The boot reads again what is missing and reports it where it belongs.
+                Log.Warn($"Reading the content ahead failed: {e.GetType().Name}: {e.Message}");
+            }
+        });
+    }
 }
