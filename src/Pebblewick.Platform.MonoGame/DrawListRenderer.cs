@@ -144,6 +144,10 @@ public sealed class DrawListRenderer : IDisposable
 
     private void DrawQuad(in DrawCommand c)
     {
+        // A quad that shows nothing (faded out) is skipped before its picture is loaded for it.
+        var colour = Premultiply(c.color);
+        if (colour.A == 0 && colour.R == 0 && colour.G == 0 && colour.B == 0) return;
+
         Texture2D? texture;
         if (c.texture == null) texture = _white;
         else if (c.texture is GpuTexture gpu) texture = gpu.Acquire();
@@ -153,9 +157,6 @@ public sealed class DrawListRenderer : IDisposable
             texture = _white;
         }
         if (texture == null) return;
-
-        var colour = Premultiply(c.color);
-        if (colour.A == 0 && colour.R == 0 && colour.G == 0 && colour.B == 0) return;
 
         // The batch takes whole-pixel source rectangles; a fractional one (a partly filled bar) is rounded and
         // the scale corrected so the quad still covers exactly the size asked for.

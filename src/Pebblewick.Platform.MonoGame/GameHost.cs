@@ -295,6 +295,15 @@ public sealed class GameHost : Game
         AfterFrame();
     }
 
+    /// <summary>
+    /// Lets go of the pictures the window does not show now (see <see cref="PictureLibrary.FreeOffScreen"/>); nothing
+    /// before a frame has been drawn.
+    /// </summary>
+    internal void FreePicturesOffScreen()
+    {
+        if (_frames.shown is { } shown) pictures?.FreeOffScreen(shown.commands);
+    }
+
     private void AfterFrame()
     {
         framesDrawn++;

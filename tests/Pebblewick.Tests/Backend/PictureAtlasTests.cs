@@ -43,7 +43,7 @@ public sealed class PictureAtlasTests : IDisposable
     private static uint CentreOf(PictureAtlas atlas, string key)
     {
         var p = atlas.pictures[key];
-        return atlas.pages[p.page].PixelAt(p.x + p.width / 2, p.y + p.height / 2);
+        return atlas.pages[p.page]!.PixelAt(p.x + p.width / 2, p.y + p.height / 2);
     }
 
     [Fact]
