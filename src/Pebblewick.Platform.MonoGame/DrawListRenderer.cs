@@ -150,7 +150,12 @@ public sealed class DrawListRenderer : IDisposable
 
         Texture2D? texture;
         if (c.texture == null) texture = _white;
-        else if (c.texture is GpuTexture gpu) texture = gpu.Acquire();
+        else if (c.texture is GpuTexture gpu)
+        {
+            // A picture not in memory is not loaded for a speck; one in memory draws it as before.
+            if (!gpu.isLoaded && PictureLibrary.IsSpeck(c)) return;
+            texture = gpu.Acquire();
+        }
         else
         {
             Log.Once("draw:foreign-texture:" + c.texture.key, $"Texture '{c.texture.key}' does not belong to this backend; drawn as a plain quad.");

@@ -91,15 +91,19 @@ public sealed class PictureLibrary : ISpriteSource, IDisposable
     public void FreeOffScreen(ReadOnlySpan<DrawCommand> onScreen)
     {
         var shown = new HashSet<ITexture>(ReferenceEqualityComparer.Instance);
-        // A quad faded out to nothing shows no picture (the renderer skips it too).
+        // A quad faded out or shrunk to a speck shows no picture (the renderer does not load one for it either).
         foreach (ref readonly var c in onScreen)
-            if (c.texture != null && c.color.a > 0f) shown.Add(c.texture);
+            if (c.texture != null && c.color.a > 0f && !IsSpeck(c)) shown.Add(c.texture);
         foreach (var solo in _solos.Values)
             if (solo.isLoaded && !shown.Contains(solo)) solo.Free();
         if (!_atlas.pagesOnDisk) return;
         foreach (var page in _pages)
             if (page is { isLoaded: true } && !shown.Contains(page)) page.Free();
     }
+
+    /// <summary>A quad smaller than a pixel both ways (a pop-up shrunk away when closed): nothing to load a picture for.</summary>
+    internal static bool IsSpeck(in DrawCommand c) =>
+        MathF.Abs(c.source.width * c.scale.X) < 1f && MathF.Abs(c.source.height * c.scale.Y) < 1f;
 
     public void Release(string key)
     {
