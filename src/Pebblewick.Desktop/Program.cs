@@ -33,6 +33,7 @@ namespace Pebblewick.Desktop
             }
             // The baseline start: MonoGame and nothing of the game.
             if (options.benchChild == "bare") return HouseBench.BareChild(options);
+            Wuzu.GameEntry.WarmUpAhead();
 
             // The whole script is read first: a bad line stops the run before anything starts.
             ScriptRunner? runner = null;

@@ -46,19 +46,30 @@ public static class GameEntry
         WuzuGame.start();
     }
 
-    private static Task? _readAhead;
+    private static Task? _warmUp, _readAhead;
+
+    /// <summary>
+    /// Starts working out on a worker how the content's classes are read from JSON (most of its reading time);
+    /// needs nothing of the boot, so it can start first thing.
+    /// </summary>
+    public static void WarmUpAhead() =>
+        _warmUp ??= Task.Run(static () => DataAssets.WarmUp(Wuzu.Items.ItemCatalogueLoader.itemTypes));
 
     /// <summary>
     /// Reads the content the boot needs (the data assets and the item catalogue) on a worker while the window and
-    /// the device are made; <see cref="Start"/> waits for it. Nothing else may touch the assets until then.
+    /// the device are made; <see cref="Start"/> waits for it. Nothing else may touch the assets until then. Call
+    /// it after the boot has chosen the content folder.
     /// </summary>
     public static void ReadContentAhead()
     {
-        _readAhead = Task.Run(static () =>
+        var warmUp = _warmUp;
+        _warmUp = null;
+        _readAhead = Task.Run(() =>
         {
             try
             {
-                DataAssets.WarmUp(Wuzu.Items.ItemCatalogueLoader.itemTypes);
+                if (warmUp != null) warmUp.Wait();
+                else DataAssets.WarmUp(Wuzu.Items.ItemCatalogueLoader.itemTypes);
                 _ = DataAssets.all;
                 _ = Wuzu.Items.ItemCatalogue.instance;
             }
