@@ -97,6 +97,7 @@ namespace Pebblewick.Desktop
                 // A headless script keeps its own time in fixed frames: nobody watches, so it runs as fast as it draws.
                 unthrottled = runner != null && options.headless,
                 beforeFrame = runner != null ? runner.BeforeFrame : null,
+                firstPictures = options.gallery || options.demo ? Array.Empty<string>() : Wuzu.GameEntry.firstPictures,
             };
             int code;
             if (options.demo)

@@ -35,8 +35,9 @@ public sealed class GameHost : Game
     private IScreenCapture? _previousCapture;
     private IAudioService? _previousAudio;
 
-    private GameHost(HostOptions options)
+    private GameHost(HostOptions options, Task<(PictureAtlas atlas, FontStashTextEngine text, long ms)> earlyLoad)
     {
+        _earlyLoad = earlyLoad;
         _options = options;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -57,8 +58,6 @@ public sealed class GameHost : Game
         Deactivated += (_, _) => { if (!options.headless) Engine.SetFocus(false); };
         Exiting += (_, _) => Engine.Quit();
         _input.Attach(Window);
-        // Pictures and fonts need no graphics device: they are read while the window and the device are made.
-        _earlyLoad = StartEarlyLoad(options);
     }
 
     private readonly Task<(PictureAtlas atlas, FontStashTextEngine text, long ms)> _earlyLoad;
@@ -68,12 +67,14 @@ public sealed class GameHost : Game
         var data = options.dataRoot != null ? new DataFolder(options.dataRoot) : Pebblewick.Platform.Services.dataFolder;
         // The content root is decided before the host is made; read it here, not on the workers.
         string fontFolder = ContentRoot.fonts, pictureFolder = ContentRoot.pictures;
+        var firstPictures = options.firstPictures.ToArray();
         return Task.Run(() =>
         {
             var fonts = Task.Run(() => new FontStashTextEngine(FontDiscovery.FindFonts(fontFolder)));
             var watch = Stopwatch.StartNew();
             var atlas = PictureAtlas.Build(pictureFolder, Path.Combine(data.pictureCacheFolder, "atlas"),
                 new AtlasOptions { writeInBackground = true });
+            atlas.ReadAhead(firstPictures);
             long ms = watch.ElapsedMilliseconds;
             return (atlas, fonts.GetAwaiter().GetResult(), ms);
         });
@@ -121,7 +122,10 @@ public sealed class GameHost : Game
         GameHost? started = null;
         try
         {
-            using var host = started = new GameHost(options);
+            // Pictures and fonts need no graphics device: they are read while SDL starts and the window and the
+            // device are made.
+            var earlyLoad = StartEarlyLoad(options);
+            using var host = started = new GameHost(options, earlyLoad);
             current = host;
             host.Run();
             return 0;

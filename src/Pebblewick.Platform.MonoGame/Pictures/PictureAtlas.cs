@@ -106,9 +106,22 @@ public sealed class PictureAtlas
         for (int i = 0; i < pages.Count; i++) pages[i] = null;
     }
 
-    /// <summary>The pixels of a picture of its own: from its cache file, else from its source file.</summary>
+    private readonly Dictionary<string, PixelImage> _readAhead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads these pictures of their own now, for their first <see cref="LoadSolo"/> (call it before handing the atlas
+    /// to another thread); keys that are packed or unknown are passed over.
+    /// </summary>
+    public void ReadAhead(IEnumerable<string> keys)
+    {
+        foreach (var key in keys)
+            if (_pictures.TryGetValue(key, out var info) && !info.packed && LoadSolo(info) is { } image) _readAhead[key] = image;
+    }
+
+    /// <summary>The pixels of a picture of its own: read ahead, else from its cache file, else from its source file.</summary>
     public PixelImage? LoadSolo(PictureInfo info)
     {
+        if (_readAhead.Remove(info.key, out var early)) return early;
         if (info.soloFile != null)
         {
             var cached = PixelFile.TryRead(info.soloFile, out _);

@@ -10,6 +10,9 @@ public static class GameEntry
 {
     public const string FirstScene = SceneFlow.SPLASH;
 
+    /// <summary>Big pictures the first scene shows at once (the backend reads them while the window opens).</summary>
+    public static IReadOnlyList<string> firstPictures { get; } = new[] { SplashSceneBuilder.BACKGROUND };
+
     /// <summary>Registers every scene builder of the game with the scene manager.</summary>
     public static void RegisterScenes()
     {
