@@ -35,9 +35,8 @@ public sealed class GameHost : Game
     private IScreenCapture? _previousCapture;
     private IAudioService? _previousAudio;
 
-    private GameHost(HostOptions options, Task<(PictureAtlas atlas, FontStashTextEngine text, long ms)> earlyLoad)
+    private GameHost(HostOptions options)
     {
-        _earlyLoad = earlyLoad;
         _options = options;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -58,6 +57,8 @@ public sealed class GameHost : Game
         Deactivated += (_, _) => { if (!options.headless) Engine.SetFocus(false); };
         Exiting += (_, _) => Engine.Quit();
         _input.Attach(Window);
+        // Pictures and fonts need no graphics device: they are read while the window and the device are made.
+        _earlyLoad = StartEarlyLoad(options);
     }
 
     private readonly Task<(PictureAtlas atlas, FontStashTextEngine text, long ms)> _earlyLoad;
@@ -122,10 +123,7 @@ public sealed class GameHost : Game
         GameHost? started = null;
         try
         {
-            // Pictures and fonts need no graphics device: they are read while SDL starts and the window and the
-            // device are made.
-            var earlyLoad = StartEarlyLoad(options);
-            using var host = started = new GameHost(options, earlyLoad);
+            using var host = started = new GameHost(options);
             current = host;
             host.Run();
             return 0;
