@@ -59,6 +59,7 @@ internal static class HouseBench
             headless = options.headless,
             contentRoot = contentRoot,
             dataRoot = dataRoot,
+            firstPictures = Wuzu.GameEntry.firstPictures,
             fixedDelta = ScriptRunner.frameDelta,
             beforeFrame = runner.BeforeFrame,
             onReady = () =>
@@ -173,6 +174,7 @@ internal static class HouseBench
     public static int Child(string kind, CommandLine options, string contentRoot, string dataRoot, Action onReady)
     {
         var host = new HostOptions { headless = options.headless, contentRoot = contentRoot, dataRoot = dataRoot };
+        if (kind != "bare") host.firstPictures = Wuzu.GameEntry.firstPictures;
         double first, rss, cpu = double.NaN;
         if (kind == "bare")
         {

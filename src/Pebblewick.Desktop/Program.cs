@@ -33,6 +33,7 @@ namespace Pebblewick.Desktop
             }
             // The baseline start: MonoGame and nothing of the game.
             if (options.benchChild == "bare") return HouseBench.BareChild(options);
+            Wuzu.GameEntry.WarmUpAhead();
 
             // The whole script is read first: a bad line stops the run before anything starts.
             ScriptRunner? runner = null;
@@ -69,8 +70,8 @@ namespace Pebblewick.Desktop
             if (!Directory.Exists(ContentRoot.folder))
                 Log.Warn($"No content folder at '{ContentRoot.folder}'; pictures and texts will be stand-ins.");
             Log.Info($"Data folder: {dataFolder.root}");
-            // The content's reading is prepared on a worker while the window and the device are made.
-            if (options.benchChild != "bare") _ = Task.Run(Wuzu.GameEntry.WarmUp);
+            // The content is read on a worker while the window and the device are made.
+            if (options.benchChild != "bare") Wuzu.GameEntry.ReadContentAhead();
 
             if (options.bench)
             {
@@ -96,6 +97,7 @@ namespace Pebblewick.Desktop
                 // A headless script keeps its own time in fixed frames: nobody watches, so it runs as fast as it draws.
                 unthrottled = runner != null && options.headless,
                 beforeFrame = runner != null ? runner.BeforeFrame : null,
+                firstPictures = options.gallery || options.demo ? Array.Empty<string>() : Wuzu.GameEntry.firstPictures,
             };
             int code;
             if (options.demo)

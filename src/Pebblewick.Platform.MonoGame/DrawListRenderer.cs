@@ -144,18 +144,24 @@ public sealed class DrawListRenderer : IDisposable
 
     private void DrawQuad(in DrawCommand c)
     {
+        // A quad that shows nothing (faded out) is skipped before its picture is loaded for it.
+        var colour = Premultiply(c.color);
+        if (colour.A == 0 && colour.R == 0 && colour.G == 0 && colour.B == 0) return;
+
         Texture2D? texture;
         if (c.texture == null) texture = _white;
-        else if (c.texture is GpuTexture gpu) texture = gpu.Acquire();
+        else if (c.texture is GpuTexture gpu)
+        {
+            // A picture not in memory is not loaded for a speck; one in memory draws it as before.
+            if (!gpu.isLoaded && PictureLibrary.IsSpeck(c)) return;
+            texture = gpu.Acquire();
+        }
         else
         {
             Log.Once("draw:foreign-texture:" + c.texture.key, $"Texture '{c.texture.key}' does not belong to this backend; drawn as a plain quad.");
             texture = _white;
         }
         if (texture == null) return;
-
-        var colour = Premultiply(c.color);
-        if (colour.A == 0 && colour.R == 0 && colour.G == 0 && colour.B == 0) return;
 
         // The batch takes whole-pixel source rectangles; a fractional one (a partly filled bar) is rounded and
         // the scale corrected so the quad still covers exactly the size asked for.

@@ -37,6 +37,8 @@ internal sealed class FramePresenter
 
     /// <summary>The draw list being built for this frame.</summary>
     public DrawList next => _next;
+    /// <summary>What the window shows, as drawn; null before the first frame or after <see cref="Invalidate"/>.</summary>
+    public DrawList? shown => _shownValid ? _shown : null;
     public bool backBufferKept => _keep == Keep.Kept;
     /// <summary>Frames whose view was drawn whole, in part, or not at all, and presents made whole (for the benchmark).</summary>
     public long wholeFrames, partialFrames, stillFrames, wholePresents;

@@ -68,12 +68,14 @@ public sealed class GameHost : Game
         var data = options.dataRoot != null ? new DataFolder(options.dataRoot) : Pebblewick.Platform.Services.dataFolder;
         // The content root is decided before the host is made; read it here, not on the workers.
         string fontFolder = ContentRoot.fonts, pictureFolder = ContentRoot.pictures;
+        var firstPictures = options.firstPictures.ToArray();
         return Task.Run(() =>
         {
             var fonts = Task.Run(() => new FontStashTextEngine(FontDiscovery.FindFonts(fontFolder)));
             var watch = Stopwatch.StartNew();
             var atlas = PictureAtlas.Build(pictureFolder, Path.Combine(data.pictureCacheFolder, "atlas"),
                 new AtlasOptions { writeInBackground = true });
+            atlas.ReadAhead(firstPictures);
             long ms = watch.ElapsedMilliseconds;
             return (atlas, fonts.GetAwaiter().GetResult(), ms);
         });
@@ -293,6 +295,15 @@ public sealed class GameHost : Game
         }
         base.Draw(gameTime);
         AfterFrame();
+    }
+
+    /// <summary>
+    /// Lets go of the pictures the window does not show now (see <see cref="PictureLibrary.FreeOffScreen"/>); nothing
+    /// before a frame has been drawn.
+    /// </summary>
+    internal void FreePicturesOffScreen()
+    {
+        if (_frames.shown is { } shown) pictures?.FreeOffScreen(shown.commands);
     }
 
     private void AfterFrame()

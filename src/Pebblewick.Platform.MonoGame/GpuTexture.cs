@@ -4,7 +4,8 @@ namespace Pebblewick.Platform.MonoGame;
 
 /// <summary>
 /// A texture on the GPU behind the platform's <see cref="ITexture"/>. A freed one that is still drawn is made
-/// again from its source, so a sprite kept after its release never draws a dead texture.
+/// again from its source, so a sprite kept after its release never draws a dead texture; one made with only its
+/// size is loaded the first time it is drawn.
 /// </summary>
 public sealed class GpuTexture : ITexture, IDisposable
 {
@@ -20,16 +21,28 @@ public sealed class GpuTexture : ITexture, IDisposable
         _reload = reload;
     }
 
+    /// <summary>A texture loaded from its source when it is first drawn (or asked for by <see cref="Acquire"/>).</summary>
+    public GpuTexture(string key, int width, int height, Func<Texture2D?> load)
+    {
+        this.key = key;
+        this.width = width;
+        this.height = height;
+        _reload = load;
+    }
+
     public int width { get; }
     public int height { get; }
     public string key { get; }
     public bool isLoaded => _texture is { IsDisposed: false };
+    /// <summary>True once <see cref="Free"/> has let it go, until it is loaded again.</summary>
+    public bool wasFreed { get; private set; }
 
     /// <summary>The texture to draw, made again if it was freed; null if that fails.</summary>
     public Texture2D? Acquire()
     {
         if (_texture is { IsDisposed: false }) return _texture;
         _texture = _reload?.Invoke();
+        if (_texture != null) wasFreed = false;
         return _texture;
     }
 

@@ -37,6 +37,9 @@ public sealed class HostOptions
 
     public string windowTitle { get; set; } = "Pebblewick";
 
+    /// <summary>Big pictures the first frame shows: read on a worker while the window opens, not in that frame.</summary>
+    public IReadOnlyList<string> firstPictures { get; set; } = Array.Empty<string>();
+
     /// <summary>Frames as fast as they can be drawn (the benchmark), instead of paced to the target rate.</summary>
     public bool unthrottled { get; set; }
 }

@@ -5,7 +5,8 @@ using System.Runtime.InteropServices;
 namespace Pebblewick.Platform.MonoGame;
 
 /// <summary>
-/// Gives back the memory start-up used and let go of: the atlas pages' pixels once on the GPU, decoded and
+/// Gives back the memory start-up used and let go of: the pixels of atlas pages no screen has asked for, and the
+/// textures of pictures that are off the screen (both read back from the picture cache when next shown), decoded and
 /// rasterized pictures, the content's text. The collector keeps such memory committed and the C heap keeps
 /// the rasterizer's arenas; once the game is up both are returned to the system.
 /// </summary>
@@ -38,6 +39,11 @@ internal static class MemoryTrim
     public static void Now()
     {
         long start = Stopwatch.GetTimestamp();
+        if (GameHost.current is { } host)
+        {
+            host.pictures?.DropSparePixels();
+            host.FreePicturesOffScreen();
+        }
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (OperatingSystem.IsLinux())

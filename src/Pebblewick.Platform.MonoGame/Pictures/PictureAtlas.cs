@@ -36,28 +36,36 @@ public sealed class PictureInfo
 
 /// <summary>
 /// The pictures of content/pictures as pixels ready for upload: small ones packed into atlas pages, big ones
-/// left for loading on demand. The pages and their index are kept in a cache folder, so a later start with
-/// unchanged files reads them back and rasterizes nothing; a changed, added or removed file rebuilds the
-/// pages, rasterizing only what changed. Needs no graphics device.
+/// left for loading on demand. Each top folder ("ui", "items") packs into pages of its own, so a screen that shows
+/// only some folders needs only their pages. The pages and their index are kept in a cache folder, so a later
+/// start with unchanged files reads them back and rasterizes nothing; a changed, added or removed file rebuilds
+/// the pages, rasterizing only what changed. Needs no graphics device.
 /// </summary>
 public sealed class PictureAtlas
 {
     public const string INDEX_FILE = "index.json";
-    private const int INDEX_VERSION = 1;
+    private const int INDEX_VERSION = 2;
 
     private readonly Dictionary<string, PictureInfo> _pictures;
 
-    private PictureAtlas(List<PixelImage> pages, Dictionary<string, PictureInfo> pictures, bool warm, int rasterized, List<string> broken)
+    private readonly string[]? _pageFiles;
+    private readonly Task<bool> _pagesWritten;
+
+    private PictureAtlas(List<PixelImage> pages, Dictionary<string, PictureInfo> pictures, bool warm, int rasterized, List<string> broken,
+        string[]? pageFiles, Task<bool> pagesWritten)
     {
-        this.pages = pages;
+        this.pages = new List<PixelImage?>(pages);
+        _pageFiles = pageFiles;
+        _pagesWritten = pagesWritten;
         _pictures = pictures;
         cacheWasWarm = warm;
         rasterizedCount = rasterized;
         brokenKeys = broken;
     }
 
-    /// <summary>The atlas pages' pixels (emptied by <see cref="DropPagePixels"/> once they are on the GPU).</summary>
-    public List<PixelImage> pages { get; }
+    /// <summary>The atlas pages' pixels while they are held here: null once handed over by <see cref="TakePage"/> or let go of by <see cref="DropSparePixels"/>.</summary>
+    public List<PixelImage?> pages { get; }
+    public int pageCount => pages.Count;
     public IReadOnlyDictionary<string, PictureInfo> pictures => _pictures;
     /// <summary>True when everything came from the cache and nothing was rasterized.</summary>
     public bool cacheWasWarm { get; }
@@ -66,11 +74,54 @@ public sealed class PictureAtlas
     /// <summary>Keys whose file exists but could not be read (reported; they draw as stand-ins).</summary>
     public IReadOnlyList<string> brokenKeys { get; }
 
-    public void DropPagePixels() => pages.Clear();
+    /// <summary>
+    /// The pixels of a page, for its upload: the ones held here (handed over once), else read back from the cache.
+    /// Null when they are neither (the cache file went missing or was damaged; reported).
+    /// </summary>
+    public PixelImage? TakePage(int page)
+    {
+        var held = pages[page];
+        if (held != null)
+        {
+            pages[page] = null;
+            return held;
+        }
+        string? file = _pageFiles?[page];
+        if (file == null) return null;
+        var read = PixelFile.TryRead(file, out var problem);
+        if (read == null) Log.Warn($"Picture cache page '{file}' could not be read back ({problem}); its pictures draw as stand-ins.");
+        return read;
+    }
 
-    /// <summary>The pixels of a picture of its own: from its cache file, else from its source file.</summary>
+    /// <summary>
+    /// Lets go of the pixels of pages nobody has taken yet, once their cache files are on disk: a page no screen
+    /// has shown needs no memory until one does, when <see cref="TakePage"/> reads it back.
+    /// </summary>
+    /// <summary>True when every page can be read back from the cache (its files are written).</summary>
+    public bool pagesOnDisk => _pageFiles != null && _pagesWritten.IsCompletedSuccessfully && _pagesWritten.Result;
+
+    public void DropSparePixels()
+    {
+        if (!pagesOnDisk) return;
+        for (int i = 0; i < pages.Count; i++) pages[i] = null;
+    }
+
+    private readonly Dictionary<string, PixelImage> _readAhead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads these pictures of their own now, for their first <see cref="LoadSolo"/> (call it before handing the atlas
+    /// to another thread); keys that are packed or unknown are passed over.
+    /// </summary>
+    public void ReadAhead(IEnumerable<string> keys)
+    {
+        foreach (var key in keys)
+            if (_pictures.TryGetValue(key, out var info) && !info.packed && LoadSolo(info) is { } image) _readAhead[key] = image;
+    }
+
+    /// <summary>The pixels of a picture of its own: read ahead, else from its cache file, else from its source file.</summary>
     public PixelImage? LoadSolo(PictureInfo info)
     {
+        if (_readAhead.Remove(info.key, out var early)) return early;
         if (info.soloFile != null)
         {
             var cached = PixelFile.TryRead(info.soloFile, out _);
@@ -174,7 +225,8 @@ public sealed class PictureAtlas
         bool allReused = sameSet && items.TrueForAll(i => i.reuse != null);
         if (allReused && TryLoadPages(cacheFolder, index!, out var cachedPages))
         {
-            var warm = Assemble(items, cachedPages, fromIndex: true, cacheFolder, rasterized: 0);
+            var warm = Assemble(items, cachedPages, fromIndex: true, cacheFolder, rasterized: 0,
+                index!.pages.Select(p => Path.Combine(cacheFolder, p)).ToArray(), Task.FromResult(true));
             if (indexTouched) SaveIndex(cacheFolder, index!, items);
             return warm;
         }
@@ -242,22 +294,27 @@ public sealed class PictureAtlas
             item.image = null;
         }
 
-        var sizes = new List<(int, int)>(packList.Count);
-        foreach (var item in packList) sizes.Add((item.image!.width, item.image.height));
-        var placements = AtlasPacker.Pack(sizes, options.pageSize, options.padding, out var heights);
-        var pages = new List<PixelImage>(heights.Length);
-        foreach (int h in heights) pages.Add(new PixelImage(options.pageSize, Math.Max(1, h), new byte[options.pageSize * Math.Max(1, h) * 4]));
-        for (int i = 0; i < packList.Count; i++)
+        var pages = new List<PixelImage>();
+        foreach (var group in packList.GroupBy(i => GroupOf(i.key), StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
-            var item = packList[i];
-            var at = placements[i];
-            pages[at.page].Blit(item.image!, at.x, at.y);
-            item.page = at.page;
-            item.x = at.x;
-            item.y = at.y;
-            item.w = item.image!.width;
-            item.h = item.image.height;
-            item.image = null;
+            var members = group.ToList();
+            var sizes = new List<(int, int)>(members.Count);
+            foreach (var item in members) sizes.Add((item.image!.width, item.image.height));
+            var placements = AtlasPacker.Pack(sizes, options.pageSize, options.padding, out var heights);
+            int first = pages.Count;
+            foreach (int h in heights) pages.Add(new PixelImage(options.pageSize, Math.Max(1, h), new byte[options.pageSize * Math.Max(1, h) * 4]));
+            for (int i = 0; i < members.Count; i++)
+            {
+                var item = members[i];
+                var at = placements[i];
+                pages[first + at.page].Blit(item.image!, at.x, at.y);
+                item.page = first + at.page;
+                item.x = at.x;
+                item.y = at.y;
+                item.w = item.image!.width;
+                item.h = item.image.height;
+                item.image = null;
+            }
         }
 
         var newIndex = new CacheIndex
@@ -268,11 +325,15 @@ public sealed class PictureAtlas
             padding = options.padding,
             maxPackedSide = options.maxPackedSide,
         };
+        string[]? pageFiles = null;
+        Task<bool> written = Task.FromResult(false);
         if (canWrite)
         {
             // The game needs the pixels now, the cache only at the next start: it is written beside the game's start.
             var toWrite = pages.ToArray();
-            void write()
+            pageFiles = new string[toWrite.Length];
+            for (int p = 0; p < toWrite.Length; p++) pageFiles[p] = Path.Combine(cacheFolder, $"page-{generation}-{p}.px");
+            bool write()
             {
                 bool ok = true;
                 for (int p = 0; p < toWrite.Length && ok; p++)
@@ -286,6 +347,7 @@ public sealed class PictureAtlas
                     SaveIndex(cacheFolder, newIndex, items);
                     DeleteStale(cacheFolder, newIndex);
                 }
+                return ok;
             }
             if (options.writeInBackground)
             {
@@ -296,15 +358,16 @@ public sealed class PictureAtlas
                         _exitHooked = true;
                         AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForAllCaches();
                     }
-                    _writes[Path.GetFullPath(cacheFolder)] = Task.Run(write);
+                    _writes[Path.GetFullPath(cacheFolder)] = written = Task.Run(write);
                 }
             }
-            else write();
+            else written = Task.FromResult(write());
         }
-        return Assemble(items, pages, fromIndex: false, cacheFolder, toRaster.Count);
+        return Assemble(items, pages, fromIndex: false, cacheFolder, toRaster.Count, pageFiles, written);
     }
 
-    private static PictureAtlas Assemble(List<Item> items, List<PixelImage> pages, bool fromIndex, string cacheFolder, int rasterized)
+    private static PictureAtlas Assemble(List<Item> items, List<PixelImage> pages, bool fromIndex, string cacheFolder, int rasterized,
+        string[]? pageFiles, Task<bool> pagesWritten)
     {
         var pictures = new Dictionary<string, PictureInfo>(StringComparer.Ordinal);
         var broken = new List<string>();
@@ -339,7 +402,14 @@ public sealed class PictureAtlas
                 soloFile = item.solo == null ? null : Path.Combine(cacheFolder, item.solo),
             };
         }
-        return new PictureAtlas(pages, pictures, fromIndex, rasterized, broken);
+        return new PictureAtlas(pages, pictures, fromIndex, rasterized, broken, pageFiles, pagesWritten);
+    }
+
+    // The top folder of a key: pictures of one folder share pages.
+    private static string GroupOf(string key)
+    {
+        int slash = key.IndexOf('/');
+        return slash < 0 ? "" : key[..slash];
     }
 
     private sealed class Item(string key, string path, string relativePath, PictureSettings settings)

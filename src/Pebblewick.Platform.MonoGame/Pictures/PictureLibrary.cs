@@ -4,15 +4,17 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Pebblewick.Platform.MonoGame;
 
 /// <summary>
-/// Pictures by content key for the game: small ones from the atlas pages (kept on the GPU for the whole run),
-/// big ones as textures of their own that <see cref="Release"/> frees. A missing or broken picture is
-/// reported once and drawn as a magenta checkerboard so it stands out.
+/// Pictures by content key for the game: small ones from the atlas pages, each uploaded when a picture on it is
+/// first asked for and then kept on the GPU for the whole run (a page nobody asks for costs nothing), big ones as
+/// textures of their own, loaded when first drawn (a hidden screen's or an unvisited room's costs nothing) and
+/// freed by <see cref="Release"/>. A missing or broken picture is reported once and drawn
+/// as a magenta checkerboard so it stands out.
 /// </summary>
 public sealed class PictureLibrary : ISpriteSource, IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly PictureAtlas _atlas;
-    private readonly List<GpuTexture> _pages = new();
+    private readonly GpuTexture?[] _pages;
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GpuTexture> _solos = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _standIns = new(StringComparer.Ordinal);
@@ -22,14 +24,15 @@ public sealed class PictureLibrary : ISpriteSource, IDisposable
     {
         _device = device;
         _atlas = atlas;
-        for (int i = 0; i < atlas.pages.Count; i++)
-            _pages.Add(new GpuTexture("atlas#" + i, GpuTexture.Upload(device, atlas.pages[i])));
-        // The GPU holds the pages now; the CPU copy would only double the memory.
-        atlas.DropPagePixels();
+        _pages = new GpuTexture?[atlas.pageCount];
     }
 
     public PictureAtlas atlas => _atlas;
-    public int pageCount => _pages.Count;
+    public int pageCount => _pages.Length;
+    public int uploadedPageCount => _pages.Count(p => p != null);
+
+    /// <summary>Lets go of the pixels of pages not on the GPU yet (see <see cref="PictureAtlas.DropSparePixels"/>).</summary>
+    public void DropSparePixels() => _atlas.DropSparePixels();
     public int loadedSoloCount { get { int n = 0; foreach (var t in _solos.Values) if (t.isLoaded) n++; return n; } }
 
     public Sprite Get(string key) => TryGet(key) ?? StandIn(key);
@@ -39,7 +42,7 @@ public sealed class PictureLibrary : ISpriteSource, IDisposable
         if (_sprites.TryGetValue(key, out var s))
         {
             // A released picture that is shown again is loaded again now, not in the middle of drawing.
-            if (_solos.TryGetValue(key, out var solo) && !solo.isLoaded) solo.Acquire();
+            if (s.texture is GpuTexture { wasFreed: true } freed) freed.Acquire();
             return s;
         }
         if (!_atlas.pictures.TryGetValue(key, out var info)) return null;
@@ -48,22 +51,59 @@ public sealed class PictureLibrary : ISpriteSource, IDisposable
         Rect rect;
         if (info.packed)
         {
-            texture = _pages[info.page];
+            var page = Page(info.page);
+            if (page == null) return null;
+            texture = page;
             rect = new Rect(info.x, info.y, info.width, info.height);
         }
         else
         {
-            var image = _atlas.LoadSolo(info);
-            if (image == null) return null;
-            var gpu = new GpuTexture(key, GpuTexture.Upload(_device, image), () => Reload(info));
+            var gpu = new GpuTexture(key, info.width, info.height, () => Reload(info));
             _solos[key] = gpu;
             texture = gpu;
-            rect = new Rect(0, 0, image.width, image.height);
+            rect = new Rect(0, 0, info.width, info.height);
         }
         s = new Sprite(texture, rect, info.settings.pivot, 100f, info.settings.pixelBorder, key);
         _sprites[key] = s;
         return s;
     }
+
+    private GpuTexture? Page(int index)
+    {
+        if (_pages[index] is { } uploaded) return uploaded;
+        var pixels = _atlas.TakePage(index);
+        if (pixels == null) return null;
+        // The GPU holds the page from now on; the pixels are dropped with the image.
+        return _pages[index] = new GpuTexture("atlas#" + index, GpuTexture.Upload(_device, pixels), () => ReloadPage(index));
+    }
+
+    private Texture2D? ReloadPage(int index)
+    {
+        var pixels = _atlas.TakePage(index);
+        return pixels == null ? null : GpuTexture.Upload(_device, pixels);
+    }
+
+    /// <summary>
+    /// Frees the textures none of <paramref name="onScreen"/> draws: big pictures, and atlas pages once they can be
+    /// read back from the cache. Each is loaded again when next drawn, so a room or a screen not visited since costs
+    /// no memory. For quiet moments (after a scene load), never while something is on its way in.
+    /// </summary>
+    public void FreeOffScreen(ReadOnlySpan<DrawCommand> onScreen)
+    {
+        var shown = new HashSet<ITexture>(ReferenceEqualityComparer.Instance);
+        // A quad faded out or shrunk to a speck shows no picture (the renderer does not load one for it either).
+        foreach (ref readonly var c in onScreen)
+            if (c.texture != null && c.color.a > 0f && !IsSpeck(c)) shown.Add(c.texture);
+        foreach (var solo in _solos.Values)
+            if (solo.isLoaded && !shown.Contains(solo)) solo.Free();
+        if (!_atlas.pagesOnDisk) return;
+        foreach (var page in _pages)
+            if (page is { isLoaded: true } && !shown.Contains(page)) page.Free();
+    }
+
+    /// <summary>A quad smaller than a pixel both ways (a pop-up shrunk away when closed): nothing to load a picture for.</summary>
+    internal static bool IsSpeck(in DrawCommand c) =>
+        MathF.Abs(c.source.width * c.scale.X) < 1f && MathF.Abs(c.source.height * c.scale.Y) < 1f;
 
     public void Release(string key)
     {
@@ -106,10 +146,10 @@ public sealed class PictureLibrary : ISpriteSource, IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _pages) p.Dispose();
+        foreach (var p in _pages) p?.Dispose();
         foreach (var s in _solos.Values) s.Dispose();
         _checker?.Dispose();
-        _pages.Clear();
+        Array.Clear(_pages);
         _solos.Clear();
         _sprites.Clear();
     }

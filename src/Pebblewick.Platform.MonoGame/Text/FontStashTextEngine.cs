@@ -40,7 +40,7 @@ public sealed class FontStashTextEngine : ITextEngine, IDisposable
             }
             try
             {
-                _system ??= new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048, PremultiplyAlpha = true });
+                _system ??= new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512, PremultiplyAlpha = true });
                 _system.AddFont(bytes);
             }
             catch (Exception e) when (e is not OutOfMemoryException)

@@ -10,6 +10,9 @@ public static class GameEntry
 {
     public const string FirstScene = SceneFlow.SPLASH;
 
+    /// <summary>Big pictures the first scene shows at once (the backend reads them while the window opens).</summary>
+    public static IReadOnlyList<string> firstPictures { get; } = new[] { SplashSceneBuilder.BACKGROUND };
+
     /// <summary>Registers every scene builder of the game with the scene manager.</summary>
     public static void RegisterScenes()
     {
@@ -37,8 +40,47 @@ public static class GameEntry
     /// The boot: the hooks that run before the first scene, the splash scene, then the managers.
     /// Scenes must be registered first.
     /// </summary>
-    public static void Start() => WuzuGame.start();
+    public static void Start()
+    {
+        // The content read ahead is the boot's own from here on.
+        var read = _readAhead;
+        _readAhead = null;
+        read?.Wait();
+        WuzuGame.start();
+    }
 
-    /// <summary>What the boot's reading of the content can have done ahead on a worker while the window opens.</summary>
-    public static void WarmUp() => DataAssets.WarmUp(Wuzu.Items.ItemCatalogueLoader.itemTypes);
+    private static Task? _warmUp, _readAhead;
+
+    /// <summary>
+    /// Starts working out on a worker how the content's classes are read from JSON (most of its reading time);
+    /// needs nothing of the boot, so it can start first thing.
+    /// </summary>
+    public static void WarmUpAhead() =>
+        _warmUp ??= Task.Run(static () => DataAssets.WarmUp(Wuzu.Items.ItemCatalogueLoader.itemTypes));
+
+    /// <summary>
+    /// Reads the content the boot needs (the data assets and the item catalogue) on a worker while the window and
+    /// the device are made; <see cref="Start"/> waits for it. Nothing else may touch the assets until then. Call
+    /// it after the boot has chosen the content folder.
+    /// </summary>
+    public static void ReadContentAhead()
+    {
+        var warmUp = _warmUp;
+        _warmUp = null;
+        _readAhead = Task.Run(() =>
+        {
+            try
+            {
+                if (warmUp != null) warmUp.Wait();
+                else DataAssets.WarmUp(Wuzu.Items.ItemCatalogueLoader.itemTypes);
+                _ = DataAssets.all;
+                _ = Wuzu.Items.ItemCatalogue.instance;
+            }
+            catch (Exception e)
+            {
+                // The boot reads again what is missing and reports it where it belongs.
+                Log.Warn($"Reading the content ahead failed: {e.GetType().Name}: {e.Message}");
+            }
+        });
+    }
 }

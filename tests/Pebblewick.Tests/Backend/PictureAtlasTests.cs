@@ -43,7 +43,7 @@ public sealed class PictureAtlasTests : IDisposable
     private static uint CentreOf(PictureAtlas atlas, string key)
     {
         var p = atlas.pictures[key];
-        return atlas.pages[p.page].PixelAt(p.x + p.width / 2, p.y + p.height / 2);
+        return atlas.pages[p.page]!.PixelAt(p.x + p.width / 2, p.y + p.height / 2);
     }
 
     [Fact]
@@ -107,6 +107,37 @@ public sealed class PictureAtlasTests : IDisposable
         var again = PictureAtlas.Build(_pictures, _cache, options);
         Assert.True(again.cacheWasWarm);
         Assert.Equal(0x00FF00FFu, again.LoadSolo(again.pictures["room"])!.PixelAt(1, 1));
+    }
+
+    [Fact]
+    public void Each_top_folder_packs_into_pages_of_its_own_and_pixels_let_go_of_come_back_from_the_cache()
+    {
+        Directory.CreateDirectory(Path.Combine(_pictures, "items"));
+        Svg("ui/button.svg", "#ff0000");
+        Svg("items/apple.svg", "#00ff00");
+        Svg("items/pear.svg", "#0000ff");
+
+        var atlas = PictureAtlas.Build(_pictures, _cache);
+        var (button, apple, pear) = (atlas.pictures["ui/button"], atlas.pictures["items/apple"], atlas.pictures["items/pear"]);
+        Assert.Equal(2, atlas.pageCount);
+        Assert.Equal(apple.page, pear.page);
+        Assert.NotEqual(button.page, pear.page);
+
+        // Pages nobody took are let go of once the cache holds them, and read back as they were.
+        uint pearCentre = CentreOf(atlas, "items/pear");
+        Assert.True(atlas.pagesOnDisk);
+        atlas.DropSparePixels();
+        Assert.All(atlas.pages, Assert.Null);
+        var page = atlas.TakePage(pear.page)!;
+        Assert.Equal(pearCentre, page.PixelAt(pear.x + pear.width / 2, pear.y + pear.height / 2));
+
+        // Without a cache to read them back from, the pixels stay.
+        string blocker = Path.Combine(_data.root, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var uncached = PictureAtlas.Build(_pictures, Path.Combine(blocker, "atlas"));
+        Assert.False(uncached.pagesOnDisk);
+        uncached.DropSparePixels();
+        Assert.Equal(0xFF0000FFu, CentreOf(uncached, "ui/button"));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class IntroSceneBuilder : SceneBuilder
     public override void Build(Scene scene)
     {
         var canvas = Ui.Canvas("IntroCanvas", 0);
-        Ui.Image(canvas.transform, "Background", "splash/background").rectTransform.Stretch();
+        Ui.Image(canvas.transform, "Background", SplashSceneBuilder.BACKGROUND).rectTransform.Stretch();
         canvas.sceneObject.AddComponent<IntroHandOff>();
     }
 }

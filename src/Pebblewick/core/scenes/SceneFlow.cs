@@ -26,6 +26,7 @@ public static class SceneFlow
         yield return new WaitForSeconds(0.2f);
         var op = SceneManager.UnloadSceneAsync(SPLASH);
         if (op != null) yield return op;
+        releaseTitlePictures();
         GameManager.releaseUnusedMemory();
         yield return uncoverWhenCovered();
     }
@@ -39,11 +40,15 @@ public static class SceneFlow
         yield return new WaitForSeconds(0.1f);
         var op = intro != null ? SceneManager.UnloadSceneAsync(intro) : null;
         if (op != null) yield return op;
+        releaseTitlePictures();
         GameManager.releaseUnusedMemory();
         yield return uncoverWhenCovered();
         PlainPrefs.SetInt(KEYS.INTRO, 1);
         PlainPrefs.Save();
     }
+
+    // The title's full-screen background is the biggest picture of all and is never shown again in the house.
+    private static void releaseTitlePictures() => Graphics.sprites.Release(SplashSceneBuilder.BACKGROUND);
 
     /// <summary>
     /// Uncovers once the cover has finished coming in. Our scenes load in a few frames, faster than the fade,

@@ -11,6 +11,9 @@ public sealed class SplashSceneBuilder : SceneBuilder
 {
     public override string sceneName => SceneFlow.SPLASH;
 
+    /// <summary>The title's background, shown by the splash and the intro only.</summary>
+    public const string BACKGROUND = "splash/background";
+
     public override void Build(Scene scene)
     {
         // The analytics and ads façades live on objects that survive every scene load.
@@ -19,7 +22,7 @@ public sealed class SplashSceneBuilder : SceneBuilder
 
         var canvas = Ui.Canvas("SplashCanvas", 0);
         var root = canvas.transform;
-        Ui.Image(root, "Background", "splash/background").rectTransform.Stretch();
+        Ui.Image(root, "Background", BACKGROUND).rectTransform.Stretch();
 
         var title = Ui.Group(root, "TitleGroup");
         var cloudLeft = Ui.Image(title.transform, "CloudLeft", "splash/cloud_left").rectTransform.AnchorAt(0.5f, 0.5f).Pos(-420, 1020);
