@@ -254,7 +254,19 @@ public sealed class PictureAtlas
             else if (r.solo == null || !File.Exists(Path.Combine(cacheFolder, r.solo))) item.reuse = null;
         }
 
-        var toRaster = items.FindAll(i => i.reuse == null);
+        // Big vector pictures (the album's) wait until first shown, or until a worker gets to them after the start:
+        // rasterized here they would hold up every first start for pictures a new game does not show.
+        foreach (var item in items)
+        {
+            if (item.reuse != null || !item.path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) continue;
+            if (PictureRasterizer.DeclaredSvgSize(item.path) is not { } size) continue;
+            int w = (int)MathF.Ceiling(size.w * item.settings.scale), h = (int)MathF.Ceiling(size.h * item.settings.scale);
+            if (Math.Max(w, h) <= options.maxPackedSide || w > PictureRasterizer.MAX_SIDE || h > PictureRasterizer.MAX_SIDE) continue;
+            item.lazy = true;
+            item.w = w;
+            item.h = h;
+        }
+        var toRaster = items.FindAll(i => i.reuse == null && !i.lazy);
         // Biggest files first, handed out one at a time: a few large pictures must not end up queued behind each
         // other on one worker while the rest sit idle.
         var byCost = toRaster.OrderByDescending(i => i.size).ToList();
@@ -270,6 +282,13 @@ public sealed class PictureAtlas
         var packList = new List<Item>();
         foreach (var item in items)
         {
+            if (item.lazy)
+            {
+                item.page = -1;
+                item.hash ??= HashFile(item.path);
+                if (canWrite) item.solo = SoloName(item.key, item.hash);
+                continue;
+            }
             string? error = item.error ?? item.reuse?.error;
             if (error != null)
             {
@@ -402,7 +421,30 @@ public sealed class PictureAtlas
                 soloFile = item.solo == null ? null : Path.Combine(cacheFolder, item.solo),
             };
         }
+        warmSolosLater(pictures.Values);
         return new PictureAtlas(pages, pictures, fromIndex, rasterized, broken, pageFiles, pagesWritten);
+    }
+
+    /// <summary>Seconds after a start at which a worker rasterizes the big vector pictures not yet cached.</summary>
+    public static double soloWarmDelay { get; set; } = 3;
+
+    // Once the start is over, one worker puts the big pictures not yet in the cache there, so that opening the
+    // album later reads files instead of rasterizing on the main thread.
+    private static void warmSolosLater(IEnumerable<PictureInfo> pictures)
+    {
+        var missing = pictures.Where(p => !p.packed && p.soloFile != null && !File.Exists(p.soloFile)
+            && p.sourcePath.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)).ToArray();
+        if (missing.Length == 0 || soloWarmDelay < 0) return;
+        Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(soloWarmDelay));
+            foreach (var p in missing)
+            {
+                if (File.Exists(p.soloFile)) continue;
+                try { TryWrite(p.soloFile!, PictureRasterizer.Load(p.sourcePath, p.settings.scale)); }
+                catch (Exception e) when (IsPictureFault(e)) { }
+            }
+        });
     }
 
     // The top folder of a key: pictures of one folder share pages.
@@ -423,6 +465,8 @@ public sealed class PictureAtlas
         public string? error;
         public int page = -1, x, y, w, h;
         public string? solo;
+        /// <summary>A big vector picture left for rasterizing when first needed.</summary>
+        public bool lazy;
     }
 
     internal sealed class CacheIndex

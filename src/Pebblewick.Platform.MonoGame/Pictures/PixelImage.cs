@@ -57,6 +57,40 @@ public static class PictureRasterizer
             : DecodeBitmap(path);
     }
 
+    /// <summary>
+    /// The size an SVG gives itself on its root element (width and height in pixels, else its view box), read from
+    /// the file's head without parsing the drawing; null when it says neither.
+    /// </summary>
+    public static (float w, float h)? DeclaredSvgSize(string path)
+    {
+        string head;
+        try
+        {
+            using var reader = new StreamReader(path);
+            var buffer = new char[4096];
+            head = new string(buffer, 0, reader.ReadBlock(buffer, 0, buffer.Length));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        int start = head.IndexOf("<svg", StringComparison.Ordinal);
+        int end = start < 0 ? -1 : head.IndexOf('>', start);
+        if (end < 0) return null;
+        string root = head[start..end];
+        static float? number(string root, string name)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(root, "\\s" + name + "\\s*=\\s*[\"']\\s*([0-9.]+)\\s*(px)?\\s*[\"']");
+            return m.Success && float.TryParse(m.Groups[1].Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float v) ? v : null;
+        }
+        if (number(root, "width") is { } w && number(root, "height") is { } h && w > 0 && h > 0) return (w, h);
+        var box = System.Text.RegularExpressions.Regex.Match(root, "viewBox\\s*=\\s*[\"']([^\"']*)[\"']");
+        if (!box.Success) return null;
+        var parts = box.Groups[1].Value.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 4) return null;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (!float.TryParse(parts[2], System.Globalization.NumberStyles.Float, inv, out float bw) ||
+            !float.TryParse(parts[3], System.Globalization.NumberStyles.Float, inv, out float bh) || bw <= 0 || bh <= 0) return null;
+        return (bw, bh);
+    }
+
     /// <summary>Pixel size an SVG has at its own size times <paramref name="scale"/>.</summary>
     public static PixelImage RasterizeSvg(string path, float scale = 1f)
     {

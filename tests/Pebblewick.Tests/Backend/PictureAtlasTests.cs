@@ -88,6 +88,20 @@ public sealed class PictureAtlasTests : IDisposable
         Assert.True(PictureAtlas.Build(_pictures, _cache).cacheWasWarm);
     }
 
+    [Theory]
+    [InlineData("width='520px' height='390px' viewBox='0 0 10 10'", 520f, 390f)]
+    [InlineData("viewBox='0 0 1040 780'", 1040f, 780f)]
+    [InlineData("width=\"64\" height=\"32\"", 64f, 32f)]
+    [InlineData("width='100%' height='100%'", null, null)]
+    [InlineData("", null, null)]
+    public void An_svg_says_its_size_on_its_root_element(string attributes, float? w, float? h)
+    {
+        string path = Path.Combine(_pictures, "sized.svg");
+        File.WriteAllText(path, $"<?xml version='1.0'?>\n<svg xmlns='http://www.w3.org/2000/svg' {attributes}><rect width='5' height='5'/></svg>");
+        var size = PictureRasterizer.DeclaredSvgSize(path);
+        Assert.Equal(w == null ? null : (w.Value, h!.Value), size);
+    }
+
     [Fact]
     public void A_png_wins_over_an_svg_and_big_pictures_stay_out_of_the_pages()
     {
@@ -100,9 +114,13 @@ public sealed class PictureAtlasTests : IDisposable
         Assert.Equal(0x0000FFFFu, CentreOf(atlas, "ui/badge"));
         var room = atlas.pictures["room"];
         Assert.False(room.packed);
-        Assert.True(File.Exists(room.soloFile));
+        // A big vector picture is rasterized when first asked for, not at the start, and cached then.
+        Assert.Equal(1, atlas.rasterizedCount);
+        Assert.Equal((300, 200), (room.width, room.height));
+        Assert.False(File.Exists(room.soloFile));
         var pixels = atlas.LoadSolo(room)!;
         Assert.Equal((300, 200, 0x00FF00FFu), (pixels.width, pixels.height, pixels.PixelAt(150, 100)));
+        Assert.True(File.Exists(room.soloFile));
 
         var again = PictureAtlas.Build(_pictures, _cache, options);
         Assert.True(again.cacheWasWarm);
