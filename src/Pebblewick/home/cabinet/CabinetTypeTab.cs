@@ -38,11 +38,11 @@ public sealed class CabinetTypeTab : Component
         var button = Ui.Button(parent, name, "ui/cabinet/tab_off");
         button.rectTransform.AnchorAt(0.5f, 0f).Pivot(0.5f, 0f).Pos(x, 0).Size(480, 190);
         var img = Ui.Image(button.transform, "Icon", icon);
-        img.rectTransform.AnchorAt(0f, 0.5f).Pos(95, 6).Size(120, 120);
-        var caption = Ui.Label(button.transform, "Caption", Localization.Translate(captionKey), 56, Palette.ink);
+        img.rectTransform.AnchorAt(0f, 0.5f).Pos(70, 0).Size(104, 104);
+        var caption = Ui.Label(button.transform, "Caption", Localization.Translate(captionKey), 56, Palette.ink, TextAlignment.Left);
         caption.rectTransform.Stretch(0, 20);
-        caption.rectTransform.offsetMin = new Vector2(170, 20);
-        caption.rectTransform.offsetMax = new Vector2(-30, -10);
+        caption.rectTransform.offsetMin = new Vector2(200, 20);
+        caption.rectTransform.offsetMax = new Vector2(-16, -10);
         caption.enableAutoSizing = true;
         caption.fontSizeMin = 24;
         caption.fontSizeMax = 56;
