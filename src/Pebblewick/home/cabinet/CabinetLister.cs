@@ -36,7 +36,12 @@ public sealed class CabinetLister : Component
         on.activate();
 
         var book = RecipeManager.instance;
-        var entries = book != null ? CabinetRules.entries(book, visibleItemType) : new List<CabinetEntry>();
+        fill(book != null ? CabinetRules.entries(book, visibleItemType) : new List<CabinetEntry>());
+    }
+
+    /// <summary>Puts <paramref name="entries"/> on the shelves in order and scrolls to the top.</summary>
+    public void fill(IReadOnlyList<CabinetEntry> entries)
+    {
         int rack = 0, slot = 0;
         foreach (var entry in entries)
         {
