@@ -169,6 +169,39 @@ public sealed class RecipeManager : InitializableAsset
         return null;
     }
 
+    /// <summary>
+    /// Each unlocked recipe once, by the ID of the item it makes, in the order first unlocked: the list may hold a
+    /// recipe twice (a new one unlocked again before it was seen, or an old save), and an ID the catalogue no longer
+    /// knows is left out (reported once).
+    /// </summary>
+    public List<int> distinctUnlockedItems()
+    {
+        var ids = new List<int>(_unlockedItems.Count);
+        foreach (int entry in _unlockedItems)
+        {
+            int id = Math.Abs(entry);
+            if (ids.Contains(id)) continue;
+            if (ItemCatalogue.getItem(id) == null)
+            {
+                ErrorReport.errorOnce($"recipe-unknown:{id}", $"The recipe book holds item {id}, which the catalogue does not know.");
+                continue;
+            }
+            ids.Add(id);
+        }
+        return ids;
+    }
+
+    /// <summary>Every recipe the game knows: the unlocked ones (each once) and the locked ones of every season.</summary>
+    public int recipeCount => distinctUnlockedItems().Count + _lockedItems.Count + _lockedHalloweenItems.Count + _lockedHolidayItems.Count;
+
+    /// <summary>The cabinet's counter, "unlocked/all".</summary>
+    public string collectedRecipesString()
+    {
+        int unlocked = distinctUnlockedItems().Count;
+        int all = unlocked + _lockedItems.Count + _lockedHalloweenItems.Count + _lockedHolidayItems.Count;
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", unlocked, all);
+    }
+
     private void save()
     {
         _wrapper.unlockedItems = _unlockedItems.ToArray();

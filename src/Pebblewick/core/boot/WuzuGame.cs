@@ -114,6 +114,7 @@ public static class WuzuGame
         Wuzu.Explore.ExploreButton.resetStatics,
         Wuzu.Friends.FriendsCanvas.resetStatics,
         Wuzu.Album.AlbumContent.resetScreenStatics,
+        Wuzu.Cabinet.CabinetCanvas.resetStatics,
         Wuzu.Missions.DailyMissionController.resetStatics,
         WuzuBrain.resetStatics,
         WuzuWorld.resetStatics,

@@ -51,7 +51,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         settings.sceneObject.AddComponent<ShowSettings>();
 
         // The menu opens a column of the game's screens above its button.
-        var menuPanel = Ui.Rect(root, "MenuPanel").AnchorAt(1f, 0f).Pos(-40, 300).Size(220, 1240);
+        var menuPanel = Ui.Rect(root, "MenuPanel").AnchorAt(1f, 0f).Pos(-40, 300).Size(220, 1440);
         var column = menuPanel.sceneObject.AddComponent<VerticalLayoutGroup>();
         column.spacing = 20;
         column.childAlignment = TextAnchor.LowerCenter;
@@ -63,6 +63,8 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         var mailButton = menuEntry("MailButton", "ui/icon_mail", "menuMail");
         var friendsButton = menuEntry("FriendsButton", "ui/icon_friends", "menuFriends");
         var missionsButton = menuEntry("DailyMissionButton", "ui/icon_missions", "menuMissions");
+        var cabinetButton = menuEntry("CabinetButton", "ui/cabinet/icon_cabinet", "menuCabinet");
+        cabinetButton.sceneObject.AddComponent<Wuzu.Cabinet.ShowCabinet>();
         bagButton.sceneObject.AddComponent<ShowInventory>();
         shopButton.sceneObject.AddComponent<ShowIAP>();
         menuPanel.sceneObject.SetActive(false);
@@ -107,6 +109,8 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         albumBadge.rectTransform.AnchorAt(1f, 1f).Pivot(0.5f, 0.5f).Pos(-20, -20).Size(60, 60);
         badge.GetComponent<MenuButtonBadge>()!.addDependantBadge(albumBadge.sceneObject.AddComponent<Wuzu.Album.AlbumBadge>());
 
+        var cabinet = Wuzu.Cabinet.CabinetCanvas.build();
+
         var topCanvas = Ui.Canvas(TOP_CANVAS, TOP_ORDER);
         // Flights and the bag icon never take a tap meant for what is below.
         topCanvas.GetComponent<GraphicRaycaster>()!.enabled = false;
@@ -144,6 +148,8 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             friends = friends,
             album = album,
             albumPopup = albumPopup,
+            cabinetButton = cabinetButton,
+            cabinet = cabinet,
             topCanvas = topCanvas,
             items = items,
         };

@@ -42,6 +42,8 @@ public sealed class MainInterface : Component
         public Wuzu.Friends.FriendsCanvas friends = null!;
         public Wuzu.Album.AlbumCanvas album = null!;
         public Wuzu.Album.AlbumPopupCanvas albumPopup = null!;
+        public Button cabinetButton = null!;
+        public Wuzu.Cabinet.CabinetCanvas cabinet = null!;
         public Canvas topCanvas = null!;
         public ItemParticleManager items = null!;
     }

@@ -1,0 +1,78 @@
+using Pebblewick.Platform;
+using Wuzu.Album;
+using Wuzu.Analytics;
+using Wuzu.Boot;
+using Wuzu.Cabinet;
+using Wuzu.Character;
+using Wuzu.Currencies;
+using Wuzu.Day;
+using Wuzu.Explore;
+using Wuzu.Friends;
+using Wuzu.Inventory;
+using Wuzu.Recipes;
+using Wuzu.Scenes;
+
+namespace Pebblewick.Tests.Cabinet;
+
+using Services = Pebblewick.Platform.Services;
+
+/// <summary>A fresh game with the house and its main interface on a manual clock and a temporary data folder.</summary>
+public abstract class CabinetFixture : IDisposable
+{
+    protected const float Dt = 1f / 60f;
+    protected static readonly int[] DEFAULT_RECIPES = { 11020, 11023, 11045, 11076, 11167 };
+    protected static readonly Type[] MANAGERS =
+    {
+        typeof(DayManager), typeof(CurrencyManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager),
+        typeof(FriendsManager), typeof(ExplorationManager), typeof(AlbumManager),
+    };
+
+    protected readonly ManualClock clock = new(new DateTime(2026, 5, 4, 12, 0, 0));
+    protected readonly TemporaryDataFolder folder = new();
+    protected readonly RecordingAnalytics analytics;
+
+    protected CabinetFixture()
+    {
+        WuzuGame.boot(new GameOptions { clock = clock, dataFolder = folder, seed = 7, managers = MANAGERS });
+        analytics = (RecordingAnalytics)Services.analytics;
+        EventsManager.install();
+        analytics.Clear();
+        Pebblewick.Tests.ScreenFrame.MainScenes.load();
+    }
+
+    public virtual void Dispose()
+    {
+        WuzuGame.reset();
+        folder.Dispose();
+    }
+
+    protected static RecipeManager book => RecipeManager.instance;
+    protected static InventoryManager bag => InventoryManager.instance;
+    protected static CabinetCanvas screen => MainInterface.current!.parts.cabinet;
+
+    protected void restart()
+    {
+        WuzuGame.restart(MANAGERS, world: true);
+        Pebblewick.Tests.ScreenFrame.MainScenes.load();
+    }
+
+    protected static SceneObject find(string name) =>
+        SceneObject.FindGlobalActive(name) ?? throw new InvalidOperationException($"no object '{name}'");
+
+    protected static void tap(SceneObject o)
+    {
+        RawInput.pointerPosition = RectTransformUtility.ScreenCenter(o.rectTransform!);
+        RawInput.leftButton = true;
+        Engine.Step(Dt);
+        RawInput.leftButton = false;
+        Engine.Step(Dt);
+    }
+
+    /// <summary>The menu's cabinet entry, and the fade it opens behind.</summary>
+    protected static void openCabinet()
+    {
+        if (!MainInterface.current!.parts.menuPanel.sceneObject.activeSelf) tap(find("MenuButton"));
+        tap(find("CabinetButton"));
+        Engine.Run(1f, Dt);
+    }
+}
