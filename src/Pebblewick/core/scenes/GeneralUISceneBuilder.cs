@@ -97,6 +97,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         var settingsScreen = PlaceholderScreen.build("SettingsCanvas", "menuSettings", "ui/icon_settings", fullScreen: false,
             h => SettingsCanvas.OnSettings += h, h => SettingsCanvas.OnSettings -= h);
         var dialogue = Wuzu.Dialogue.DialogueCanvas.build();
+        Wuzu.Farm.FarmPopupCanvas.build();
         var exploration = Wuzu.Explore.ExplorationCanvas.build();
         var friends = Wuzu.Friends.FriendsCanvas.build(friendsButton, menu);
         // The album, its enlarged picture above it, and the album button's dot (one of the menu's).
