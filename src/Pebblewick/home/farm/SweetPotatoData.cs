@@ -50,8 +50,8 @@ public static class SweetPotatoRules
     public static int nextGrowth(float fasterEffect)
     {
         double effect = Math.Clamp(fasterEffect, 0f, MAX_FASTER_EFFECT);
-        // Rounded to a millionth first, so 0.2 stored as a float still gives 240, not 239.
-        return (int)Math.Floor(Math.Round((1.0 - effect) * SWEETPOTATO_LIFECYCLE_IN_SEC, 6));
+        // Rounded to a thousandth first, so 0.2 stored as a float still gives 240, not 239.
+        return (int)Math.Floor(Math.Round((1.0 - effect) * SWEETPOTATO_LIFECYCLE_IN_SEC, 3));
     }
 
     /// <summary>
