@@ -24,6 +24,7 @@ public static class GameScriptCommands
         Wuzu.Dialogue.DialogueScriptCommands.register();
         Wuzu.Explore.TripScriptCommands.register();
         Wuzu.Album.AlbumScriptCommands.register();
+        Wuzu.Farm.FarmScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

@@ -88,7 +88,10 @@ public sealed class FarmPopupCanvas : CanvasBase
         var faster = arrow("FasterEffect", "farmFasterEffect", -200);
         var more = arrow("MoreEffect", "farmMoreEffect", 200);
         var fert = button(wt, "FertilizerButton", "farmFertilize", new Vector2(-220, 60), out var fertLabel);
-        Ui.Image(fert.transform, "Icon", "items/item_68").rectTransform.AnchorAt(0f, 0.5f).Pos(70, 0).Size(110, 110);
+        var fertIcon = Ui.Image(fert.transform, "Icon", null);
+        fertIcon.rectTransform.AnchorAt(0f, 0.5f).Pos(70, 0).Size(110, 110);
+        fertIcon.preserveAspect = true;
+        if (ItemCatalogue.getItem(FERTILIZER_ID) is { } fertilizer) fertIcon.sprite = fertilizer.iconSprite.sprite;
         var video = button(wt, "InstantHarvestButton", "farmInstantHarvest", new Vector2(220, 60), out _);
         Ui.Image(video.transform, "Icon", "ui/farm/video").rectTransform.AnchorAt(0f, 0.5f).Pos(70, 0).Size(110, 110);
 
@@ -148,6 +151,8 @@ public sealed class FarmPopupCanvas : CanvasBase
         var farm = Farm.current;
         if (farm == null || farm.allUnlocked) return;
         stopFollowing();
+        showCanvas();
+        // Showing the canvas wakes both windows; the one not wanted goes away again.
         _confirmPopup.SetActive(true);
         _waterPopup.SetActive(false);
         _paying = false;
@@ -155,7 +160,6 @@ public sealed class FarmPopupCanvas : CanvasBase
         _costLabel.text = _cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
         CurrencyManager.onCoinChanged += _onCoins ??= (_, _, _) => refreshConfirm();
         refreshConfirm();
-        showCanvas();
     }
 
     private void refreshConfirm()
@@ -191,6 +195,7 @@ public sealed class FarmPopupCanvas : CanvasBase
         stopFollowing();
         _target = targetSweetPotato;
         _paying = false;
+        showCanvas();
         _confirmPopup.SetActive(false);
         _waterPopup.SetActive(true);
         var wuzu = WuzuData.instance;
@@ -200,7 +205,6 @@ public sealed class FarmPopupCanvas : CanvasBase
         CurrencyManager.onCrystalChanged += _onGems ??= (_, _, _) => refreshFertilizer();
         onTargetText(targetSweetPotato.currentMsg);
         refreshFertilizer();
-        showCanvas();
     }
 
     private void onTargetText(string? text)
@@ -212,6 +216,7 @@ public sealed class FarmPopupCanvas : CanvasBase
             return;
         }
         _portrait.sprite = _target.currentSprite;
+        _portrait.enabled = _portrait.sprite != null;
         _timeLabel.text = text;
     }
 
