@@ -167,4 +167,32 @@ public sealed class FarmPlotTests : TripFixture
         Assert.Equal(Farm.PLOT_COUNT - 1, farm.activeIndex);
         Assert.Contains(analytics.errors, e => e.message.Contains(Wuzu.Analytics.ErrorEvents.ALL_SLOTS_UNLOCKED));
     }
+
+    [Fact]
+    public void fast_taps_on_buy_and_fertilise_pay_once()
+    {
+        var farm = makeFarm();
+        var bank = CurrencyManager.instance;
+        bank.modifyCoinBy(2000 - bank.coins);
+        var popups = FarmPopupCanvas.build();
+        popups.openUnlockPopup();
+        Assert.Equal(300, popups._cost);
+        popups.unlockNext();
+        popups.unlockNext();
+        Assert.Equal(1700, bank.coins);
+        Assert.Equal(0, farm.activeIndex);
+
+        var bag = InventoryManager.instance;
+        Assert.True(bag.tryAddItem(ItemCatalogue.getItem(SweetPotatoRules.FERTILIZER_ID)!, 2).added);
+        popups.openWaterPopup(farm._sweetPotatoes[0]);
+        popups.checkFertilizerAndWater();
+        popups.checkFertilizerAndWater();
+        Assert.Equal(1, bag.getItemCount(SweetPotatoRules.FERTILIZER_ID));
+        Assert.True(saved(0).isSpedUp);
+        // Opened again for a plot already fertilised: the button stays off and nothing more is taken.
+        popups.openWaterPopup(farm._sweetPotatoes[0]);
+        Assert.False(popups._fertilizerButton.interactable);
+        popups.checkFertilizerAndWater();
+        Assert.Equal(1, bag.getItemCount(SweetPotatoRules.FERTILIZER_ID));
+    }
 }

@@ -177,7 +177,9 @@ public sealed class Farm : RoomGrid
         var puff = sprite(o.transform, "Puff", FarmArt.PUFF, new Vector2(0, 0.6f), 14);
         puff.sceneObject.SetActive(false);
         var bubble = sprite(o.transform, "Bubble", FarmArt.BUBBLE, new Vector2(0, 2.0f), 15);
-        var icon = sprite(bubble.transform, "Icon", FarmArt.BUBBLE_GROWING, new Vector2(0, 0.06f), 16);
+        var icon = sprite(bubble.transform, "Icon", FarmArt.BUBBLE_GROWING, new Vector2(0, 0.1f), 16);
+        // The ripe picture is the crop's own, drawn at plant size; in the bubble it is a small sign.
+        icon.transform.localScale = new Vector3(0.5f, 0.5f, 1f);
         var go = o.AddComponent<SweetPotatoGO>();
         go._sr = plant;
         go._timerBubble = bubble.sceneObject;
