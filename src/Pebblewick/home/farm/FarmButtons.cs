@@ -53,7 +53,10 @@ public sealed class FarmButtons : Component
 
     public Button _toFarm = null!;
     public Button _toHome = null!;
+    /// <summary>On the farm button while some plot holds a ripe potato.</summary>
+    public SceneObject _readyShower = null!;
     private IDisposable? _stateSub;
+    private IDisposable? _readySub;
     private Action<RoomType>? _onRoom;
     private bool _moving;
 
@@ -61,7 +64,10 @@ public sealed class FarmButtons : Component
     {
         var farm = iconButton(hud, FARM_BUTTON, "ui/farm/icon_farm", new Vector2(1f, 0.5f), new Vector2(-100, 0));
         var home = iconButton(hud, HOME_BUTTON, "ui/icon_home", new Vector2(0f, 0.5f), new Vector2(100, 0));
+        var ready = Ui.Image(farm.transform, "FarmReadyShower", "ui/farm/bubble_ready");
+        ready.rectTransform.AnchorAt(0f, 1f).Pivot(0.5f, 0.5f).Pos(10, -10).Size(80, 80);
         var c = hud.sceneObject.AddComponent<FarmButtons>();
+        c._readyShower = ready.sceneObject;
         c._toFarm = farm;
         c._toHome = home;
         farm.onClick.AddListener(c.toFarm);
@@ -80,13 +86,26 @@ public sealed class FarmButtons : Component
     {
         _stateSub = GameManager.instance.gameState.Subscribe(_ => refresh());
         RoomManager.onRoomChange += _onRoom ??= _ => refresh();
+        _readySub = Farm.HasGrownSweetPotato.Subscribe(showReady);
         refresh();
     }
 
     protected override void OnDestroy()
     {
         _stateSub?.Dispose();
+        _readySub?.Dispose();
         RoomManager.onRoomChange -= _onRoom;
+    }
+
+    private void showReady(bool ripe)
+    {
+        var t = _readyShower.transform;
+        t.DOKill();
+        _readyShower.SetActive(ripe);
+        if (!ripe) return;
+        t.localScale = new Vector3(0.001f, 0.001f, 1f);
+        t.DOScale(Vector3.One, 0.2f).SetEase(Ease.OutBack)
+            .OnComplete(() => t.DOScale(new Vector3(1.1f, 1.1f, 1f), 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo));
     }
 
     public void refresh()
