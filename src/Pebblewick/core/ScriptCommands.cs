@@ -25,6 +25,7 @@ public static class GameScriptCommands
         Wuzu.Explore.TripScriptCommands.register();
         Wuzu.Album.AlbumScriptCommands.register();
         Wuzu.Cabinet.CabinetScriptCommands.register();
+        Wuzu.Farm.FarmScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

@@ -99,6 +99,8 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         var settingsScreen = PlaceholderScreen.build("SettingsCanvas", "menuSettings", "ui/icon_settings", fullScreen: false,
             h => SettingsCanvas.OnSettings += h, h => SettingsCanvas.OnSettings -= h);
         var dialogue = Wuzu.Dialogue.DialogueCanvas.build();
+        Wuzu.Farm.FarmPopupCanvas.build();
+        Wuzu.Farm.FarmButtons.build(root);
         var exploration = Wuzu.Explore.ExplorationCanvas.build();
         var friends = Wuzu.Friends.FriendsCanvas.build(friendsButton, menu);
         // The album, its enlarged picture above it, and the album button's dot (one of the menu's).

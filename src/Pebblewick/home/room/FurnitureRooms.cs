@@ -47,7 +47,7 @@ public static class FurnitureRooms
                 o = new SceneObject(names[i], world) { layer = LAYERS.ROOM };
                 o.transform.localPosition = new Vector3(centres[i], 0);
             }
-            var grid = o.GetComponent<RoomGrid>() ?? o.AddComponent<RoomGrid>();
+            var grid = o.GetComponent<RoomGrid>() ?? (i == FARM_INDEX ? o.AddComponent<Wuzu.Farm.Farm>() : o.AddComponent<RoomGrid>());
             var c = new Vector2(o.transform.position.X, o.transform.position.Y);
             grid.roomType = i == FARM_INDEX ? RoomType.FARM : RoomType.ROOM;
             grid.roomSize = ROOM_SIZE;

@@ -78,6 +78,11 @@ public partial class RoomGrid : Component
 
     public IReadOnlyDictionary<FurnitureGO, SavedFurnitureData> furnitures => _furnitures;
     public IReadOnlyList<IAnimatable> animatables => _animatables;
+    /// <summary>Somewhere Wuzu plays that is not a placed piece (a farm plot).</summary>
+    protected void addAnimatable(IAnimatable a)
+    {
+        if (!_animatables.Contains(a)) _animatables.Add(a);
+    }
     public bool hasFurniture(FurnitureGO furniture) => _furnitures.ContainsKey(furniture);
     public int freeOrder => _freeOrder;
     public int furnOrder => _furnOrder;
