@@ -42,6 +42,7 @@ public sealed class MainInterface : Component
         public Wuzu.Friends.FriendsCanvas friends = null!;
         public Wuzu.Album.AlbumCanvas album = null!;
         public Wuzu.Album.AlbumPopupCanvas albumPopup = null!;
+        public Wuzu.Crafting.WorktableCanvas worktable = null!;
         public Canvas topCanvas = null!;
         public ItemParticleManager items = null!;
     }
