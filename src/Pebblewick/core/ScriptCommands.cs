@@ -24,6 +24,7 @@ public static class GameScriptCommands
         Wuzu.Dialogue.DialogueScriptCommands.register();
         Wuzu.Explore.TripScriptCommands.register();
         Wuzu.Album.AlbumScriptCommands.register();
+        Wuzu.Crafting.CraftScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

@@ -68,7 +68,7 @@ public sealed class WorktableCanvas : CanvasBase
         var sort = Ui.Button(t, "SortButton", "ui/button_brown", caption: "", captionSize: 48);
         sort.GetComponent<Image>()!.type = Image.Type.Sliced;
         sort.rectTransform.AnchorAt(0f, 1f).Pivot(0f, 1f).Pos(70, -250).Size(380, 120);
-        var sortLabel = sort.sceneObject.GetComponentInChildren<Label>()!;
+        var sortLabel = sort.sceneObject.GetComponentInChildren<Label>(true)!;
 
         var viewport = Ui.Rect(t, "Cards").Stretch();
         viewport.offsetMin = new Vector2(30, 40);
@@ -192,6 +192,8 @@ public sealed class WorktableItem : Component
     {
         _currentTarget = item.ID;
         isNew = isNewCard;
+        // Scripts and tests reach a card by its item.
+        sceneObject.name = "WorktableItem" + item.ID;
         var colors = RecipeManager.instance?.getWorktableColors(item);
         if (colors != null)
         {

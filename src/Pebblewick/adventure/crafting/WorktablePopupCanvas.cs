@@ -266,6 +266,7 @@ public sealed class RequiredItem : Component
         _icon.rectTransform.localScale = new Vector3(s, s, 1);
         _countLabel.text = current + " / " + needed;
         _countLabel.color = current < needed ? Palette.brick : Color.white;
+        _getMoreButton.sceneObject.name = "GetMore" + id;
         _getMoreButton.sceneObject.SetActive(item != null && item.season == Season.DEFAULT);
     }
 
@@ -367,7 +368,7 @@ public sealed class MakeItemButton : Component
         var c = b.sceneObject.AddComponent<MakeItemButton>();
         c._button = b;
         c._buttonImage = img;
-        c._craftLabel = b.sceneObject.GetComponentInChildren<Label>()!;
+        c._craftLabel = b.sceneObject.GetComponentInChildren<Label>(true)!;
         b.onClick.AddListener(c.grantItem);
         return c;
     }
