@@ -17,7 +17,10 @@ using Services = Pebblewick.Platform.Services;
 public abstract class CraftingFixture : IDisposable
 {
     protected static readonly Type[] MANAGERS =
-        { typeof(DayManager), typeof(CurrencyManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager), typeof(AlbumManager) };
+        {
+            typeof(DayManager), typeof(CurrencyManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager),
+            typeof(Wuzu.Friends.FriendsManager), typeof(Wuzu.Explore.ExplorationManager), typeof(AlbumManager),
+        };
 
     public const int CHAIR = 11001;      // 12009 x4, 12003 x2, 12005 x1
     public const int PEBBLE = 12009;

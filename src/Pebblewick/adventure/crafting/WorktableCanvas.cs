@@ -36,7 +36,7 @@ public sealed class WorktableCanvas : CanvasBase
     /// <summary>The workbench's tap: the screen opens while the fade covers the house.</summary>
     public void openWorktable()
     {
-        if (isShown || isFading || !GlobalCanvas.exists || GlobalCanvas.instance.fadeInOut.isShowing) return;
+        if (isShown || isFading || GlobalCanvas.instance.fadeInOut.isShowing) return;
         ScreenStack.behindFade(() =>
         {
             _manager.onShown();
