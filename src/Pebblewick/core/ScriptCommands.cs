@@ -26,6 +26,7 @@ public static class GameScriptCommands
         Wuzu.Album.AlbumScriptCommands.register();
         Wuzu.Cabinet.CabinetScriptCommands.register();
         Wuzu.Farm.FarmScriptCommands.register();
+        Wuzu.Crafting.CraftScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

@@ -96,6 +96,7 @@ public static class WuzuGame
         RoomGrid.resetStatics,
         FurniturePools.resetStatics,
         WorkshopInteraction.resetStatics,
+        Wuzu.Crafting.WorktablePopupCanvas.resetStatics,
         static () => RoomHouse.current = null,
         static () => WallpaperReference.useAction = null,
         UndergroundCanvas.resetForTests,

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Pebblewick.Platform;
 using Wuzu.Boot;
+using Wuzu.Character;
 using Wuzu.Items;
 using Wuzu.Recipes;
 using Wuzu.Save;
@@ -461,6 +462,51 @@ public sealed class InventoryManager : InitializableAsset
 
     /// <summary>Sorts the slots in place (equal keys fall back to the ID, then the time stamp).</summary>
     public void sortInventory(InventorySortType sortType) => _inventoryItems.Sort(InventoryHelper.sortBy(sortType));
+
+    /// <summary>How many of the item the bag holds in slots Wuzu does not wear.</summary>
+    public int getUnwornItemCount(int id)
+    {
+        var wuzu = WuzuData.instance;
+        long total = 0;
+        for (int i = 0; i < _inventoryItems.Count; i++)
+        {
+            var s = _inventoryItems[i];
+            if (s.ID != id || s.count <= 0 || (wuzu != null && wuzu.isEquipped(s))) continue;
+            total += s.count;
+        }
+        return total > int.MaxValue ? int.MaxValue : (int)total;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="count"/> of the item, stack by stack in slot order, never from a slot Wuzu wears.
+    /// All or nothing: false and no change when the unworn stacks hold fewer.
+    /// </summary>
+    public bool tryTakeItems(int id, int count)
+    {
+        if (count < 0) return false;
+        if (count == 0) return true;
+        if (getUnwornItemCount(id) < count) return false;
+        var wuzu = WuzuData.instance;
+        _batch++;
+        try
+        {
+            int left = count;
+            for (int i = 0; i < _inventoryItems.Count && left > 0; i++)
+            {
+                var s = _inventoryItems[i];
+                if (s.ID != id || s.count <= 0 || (wuzu != null && wuzu.isEquipped(s))) continue;
+                int take = Math.Min(s.count, left);
+                s.count -= take;
+                left -= take;
+            }
+            _dirty = true;
+        }
+        finally
+        {
+            endBatch();
+        }
+        return true;
+    }
 
     /// <summary>Forgets the static events and hooks (tests that start the bag again).</summary>
     internal static void resetStatics()

@@ -106,6 +106,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         // The album, its enlarged picture above it, and the album button's dot (one of the menu's).
         var album = Wuzu.Album.AlbumCanvas.build();
         var albumPopup = Wuzu.Album.AlbumPopupCanvas.build();
+        var worktable = Wuzu.Crafting.WorktableScreens.build();
         albumButton.sceneObject.AddComponent<Wuzu.Album.ShowAlbum>();
         var albumBadge = Ui.Image(albumButton.transform, "AlbumBadge", "ui/badge");
         albumBadge.rectTransform.AnchorAt(1f, 1f).Pivot(0.5f, 0.5f).Pos(-20, -20).Size(60, 60);
@@ -152,6 +153,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             albumPopup = albumPopup,
             cabinetButton = cabinetButton,
             cabinet = cabinet,
+            worktable = worktable,
             topCanvas = topCanvas,
             items = items,
         };

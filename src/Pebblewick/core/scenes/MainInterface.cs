@@ -44,6 +44,7 @@ public sealed class MainInterface : Component
         public Wuzu.Album.AlbumPopupCanvas albumPopup = null!;
         public Button cabinetButton = null!;
         public Wuzu.Cabinet.CabinetCanvas cabinet = null!;
+        public Wuzu.Crafting.WorktableCanvas worktable = null!;
         public Canvas topCanvas = null!;
         public ItemParticleManager items = null!;
     }
