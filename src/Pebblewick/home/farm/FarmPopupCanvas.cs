@@ -61,6 +61,8 @@ public sealed class FarmPopupCanvas : CanvasBase
         var cost = Ui.Label(priceRow, "Cost", "300", 72, Palette.ink);
         cost.rectTransform.Stretch(140, 0);
         var buy = button(ct, "FarmUnlockConfirmButton", "farmBuy", new Vector2(0, 60), out var buyLabel);
+        // No icon on this one: its word sits in the middle.
+        buyLabel.rectTransform.offsetMin = new Vector2(20, 10);
 
         var water = ScreenKit.popupWindow<PopupBase>(root, "FarmWaterPopup", new Vector2(960, 1240));
         var wt = water.transform;
