@@ -195,4 +195,69 @@ public sealed class FarmPlotTests : TripFixture
         popups.checkFertilizerAndWater();
         Assert.Equal(1, bag.getItemCount(SweetPotatoRules.FERTILIZER_ID));
     }
+
+    [Fact]
+    public void wuzu_plays_only_at_bought_plots()
+    {
+        var farm = makeFarm();
+        Assert.Empty(farm.animatables);
+        farm.unlockNext();
+        var spot = Assert.Single(farm.animatables);
+        Assert.Same(farm._sweetPotatoes[0].transform, spot.animatableTransform);
+        Assert.NotNull(spot.animatableFurnitureReference.getRandomStrategy());
+        // A restart finds the bought plot again.
+        Assert.Single(restartFarm().animatables);
+    }
+
+    [Fact]
+    public void the_countdown_follows_its_bubble_through_the_camera_and_its_zoom()
+    {
+        var farm = makeFarm();
+        farm.unlockNext();
+        var camObject = new SceneObject("Main Camera");
+        camObject.transform.localPosition = new Vector3(0, 0, -10);
+        var cam = camObject.AddComponent<Camera>();
+        cam.orthographicSize = 5;
+        var canvas = Ui.Canvas("Hud", 0);
+        var timers = FarmTimerLabels.build(canvas.transform);
+        // Off the farm (no house here) the labels are off.
+        timers.refresh();
+        Assert.False(timers._root.activeSelf);
+
+        timers._root.SetActive(true);
+        timers.follow();
+        var label = timers._labels[0];
+        Assert.True(label.sceneObject.activeSelf);
+        Assert.Equal("05:00", label.text);
+        Assert.All(timers._labels.Skip(1), l => Assert.False(l.sceneObject.activeSelf));
+        var bubble = farm._sweetPotatoes[0]._bubbleTransform.position;
+        var screen = cam.WorldToScreenPoint(new Vector3(bubble.X, bubble.Y + FarmTimerLabels.TEXT_OFFSET.Y, bubble.Z));
+        Assert.Equal(screen.X / canvas.scaleFactor, label.rectTransform.anchoredPosition.X, 2);
+        Assert.Equal(screen.Y / canvas.scaleFactor, label.rectTransform.anchoredPosition.Y, 2);
+        float far = label.rectTransform.localScale.X;
+
+        passSeconds(5);
+        cam.orthographicSize = 2.5f;
+        timers.follow();
+        Assert.Equal("04:55", label.text);
+        Assert.Equal(2 * far, label.rectTransform.localScale.X, 4);
+    }
+
+    [Fact]
+    public void the_ripe_indicator_turns_a_round_every_4_75_s_and_keeps_turning()
+    {
+        var canvas = Ui.Canvas("Hud", 0);
+        var buttons = FarmButtons.build(canvas.transform);
+        Engine.Step(0.01f);
+        try
+        {
+            Farm.HasGrownSweetPotato.Value = true;
+            var t = buttons._readyShower.transform;
+            for (int i = 0; i < 60 * 7; i++) Engine.Step(FarmButtons.READY_TURN_SECONDS * 1.5f / 420f);
+            // One and a half rounds backwards: half way round, beyond the first loop.
+            Assert.InRange(Mathf.Repeat360(t.localEulerAngles.Z), 175f, 185f);
+            Assert.True(buttons._readyShower.activeSelf);
+        }
+        finally { Farm.HasGrownSweetPotato.Value = false; }
+    }
 }

@@ -101,6 +101,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         var dialogue = Wuzu.Dialogue.DialogueCanvas.build();
         Wuzu.Farm.FarmPopupCanvas.build();
         Wuzu.Farm.FarmButtons.build(root);
+        Wuzu.Farm.FarmTimerLabels.build(root);
         var exploration = Wuzu.Explore.ExplorationCanvas.build();
         var friends = Wuzu.Friends.FriendsCanvas.build(friendsButton, menu);
         // The album, its enlarged picture above it, and the album button's dot (one of the menu's).

@@ -50,6 +50,7 @@ public sealed class FarmButtons : Component
 {
     public const string FARM_BUTTON = "ToFarmButton";
     public const string HOME_BUTTON = "ToHomeButton";
+    public const float READY_TURN_SECONDS = 4.75f;
 
     public Button _toFarm = null!;
     public Button _toHome = null!;
@@ -106,6 +107,10 @@ public sealed class FarmButtons : Component
         t.localScale = new Vector3(0.001f, 0.001f, 1f);
         t.DOScale(Vector3.One, 0.2f).SetEase(Ease.OutBack)
             .OnComplete(() => t.DOScale(new Vector3(1.1f, 1.1f, 1f), 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo));
+        // A slow turn, one round every few seconds; each round carries on from where the last ended.
+        var from = t.localEulerAngles;
+        t.DOLocalRotate(new Vector3(from.X, from.Y, from.Z - 360f), READY_TURN_SECONDS, RotateMode.FastBeyond360)
+            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
     }
 
     public void refresh()
