@@ -241,6 +241,11 @@ public sealed class FarmPlotTests : TripFixture
         timers.follow();
         Assert.Equal("04:55", label.text);
         Assert.Equal(2 * far, label.rectTransform.localScale.X, 4);
+
+        // Ripe, the bubble's picture says it: no text.
+        farm.growActiveSweetPotato();
+        timers.follow();
+        Assert.False(label.sceneObject.activeSelf);
     }
 
     [Fact]

@@ -177,8 +177,7 @@ public sealed class Farm : RoomGrid
         var puff = sprite(o.transform, "Puff", FarmArt.PUFF, new Vector2(0, 0.6f), 14);
         puff.sceneObject.SetActive(false);
         var bubble = sprite(o.transform, "Bubble", FarmArt.BUBBLE, new Vector2(0, 2.0f), 15);
-        // The picture sits high in the bubble: the countdown is written under it (FarmTimerLabels).
-        var icon = sprite(bubble.transform, "Icon", FarmArt.BUBBLE_GROWING, new Vector2(0, 0.2f), 16);
+        var icon = sprite(bubble.transform, "Icon", FarmArt.BUBBLE_GROWING, new Vector2(0, 0.1f), 16);
         // The ripe picture is the crop's own, drawn at plant size; in the bubble it is a small sign.
         icon.transform.localScale = new Vector3(0.5f, 0.5f, 1f);
         var go = o.AddComponent<SweetPotatoGO>();

@@ -72,7 +72,10 @@ public sealed class FarmTimerLabels : Component
         if (_root.activeSelf) follow();
     }
 
-    /// <summary>Moves each label onto its plot's bubble; a plot without a shown bubble hides its label.</summary>
+    /// <summary>
+    /// Moves each label onto its plot's bubble. A plot without a shown bubble hides its label, and so does a ripe
+    /// one: its bubble's picture says it.
+    /// </summary>
     public void follow()
     {
         var farm = Farm.current;
@@ -83,7 +86,7 @@ public sealed class FarmTimerLabels : Component
         {
             var label = _labels[i];
             var plot = farm != null && i < farm._sweetPotatoes.Length ? farm._sweetPotatoes[i] : null;
-            bool shown = cam != null && plot != null && plot.isBought && plot._timerBubble.activeInHierarchy;
+            bool shown = cam != null && plot != null && plot.isBought && !plot.isReady && plot._timerBubble.activeInHierarchy;
             if (label.sceneObject.activeSelf != shown) label.sceneObject.SetActive(shown);
             if (!shown) continue;
             var bubble = plot!._bubbleTransform;

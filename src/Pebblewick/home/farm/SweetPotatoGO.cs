@@ -110,6 +110,8 @@ public sealed class SweetPotatoGO : Component
         }
         showSprite(frameSprite(frameOf(_data.timeLeft)));
         _bubbleIcon.sprite = Graphics.sprites.Get(FarmArt.BUBBLE_GROWING);
+        // High in the bubble, over the countdown written under it.
+        _bubbleIcon.transform.localPosition = new Vector3(0, 0.2f, 0);
         _timeLabel = label(_data.timeLeft);
         onTextChange?.Invoke(_timeLabel);
     }
@@ -133,6 +135,8 @@ public sealed class SweetPotatoGO : Component
         if (_data.goldenState == GoldenState.IS_GOLDEN && _sweetPotatoRef != null) showSprite(_sweetPotatoRef.goldenSprite.sprite);
         _goldenParticleGO.SetActive(_data.goldenState == GoldenState.IS_GOLDEN);
         _bubbleIcon.sprite = Graphics.sprites.Get(FarmArt.BUBBLE_READY);
+        // Ripe, the picture alone fills the bubble: no countdown to make room for.
+        _bubbleIcon.transform.localPosition = new Vector3(0, 0.1f, 0);
         save(false);
         OnReady?.Invoke();
     }
