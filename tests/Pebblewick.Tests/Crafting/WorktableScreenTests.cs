@@ -237,4 +237,26 @@ public sealed class WorktableScreenTests : CraftingFixture
         Assert.Equal(-1, popup.currentItemID);
         Assert.True(MainInterface.current!.parts.exploration.isShown);
     }
+
+    [Fact]
+    public void The_result_grows_its_icon_then_its_name_then_its_button()
+    {
+        give(CONSTANTS.RECIPE_PREFIX + CHAIR, 1);
+        give(PEBBLE, 4); give(FABRIC, 2); give(NAIL, 1);
+        openWorktable();
+        WorktablePopupCanvas.raiseToggle(CHAIR);
+        Engine.Run(0.8f, Dt);
+        popup._worktablePopup._makeItemButton.grantItem();
+        var result = popup._worktablePopup._makeItemButton._animCanvas!._completionEffect;
+        while (!result.isShowing) Engine.Step(Dt);
+        float name() => result._nameBG.localScale.X;
+        float button() => result._button.rectTransform.localScale.X;
+        Assert.True(name() < 0.01f && button() < 0.01f);
+        Engine.Run(0.35f, Dt);                    // the name has started, the button waits its turn
+        Assert.True(name() > 0.01f);
+        Assert.True(button() < 0.01f);
+        Engine.Run(0.5f, Dt);
+        Assert.Equal(1f, name(), 3);
+        Assert.Equal(1f, button(), 3);
+    }
 }
