@@ -13,7 +13,7 @@ public sealed class CraftingDemoRunTests : Pebblewick.Tests.EndToEnd.DemoRun
     {
         play("crafting.txt");
 
-        Assert.Equal(12, shots("crafting"));
+        Assert.Equal(13, shots("crafting"));
         openSaves();
         Assert.True(SaveSystem.load<InventoryWrapper>(FILENAMES.INVENTORY_SAVE, out var bag), "no bag record");
         Assert.Equal(1, bag.itemData.Where(s => s.ID == 11001).Sum(s => s.count));

@@ -1,6 +1,7 @@
 using Pebblewick.Platform;
 using Wuzu;
 using Wuzu.Album;
+using Wuzu.Boot;
 using Wuzu.Crafting;
 using Wuzu.Currencies;
 using Wuzu.Furniture;
@@ -158,5 +159,104 @@ public sealed class WorktableScreenTests : CraftingFixture
         Assert.Equal(2, bag.getItemCount(11095));
         Assert.Equal(1, requests);
         Assert.True(AlbumUnlocks.isUnlocked(WorktableRules.CRAFT_ALBUM_ID));
+    }
+
+    [Theory]
+    [InlineData(11020, 0)]   // ordinary furniture
+    [InlineData(11120, 1)]   // Halloween
+    [InlineData(11130, 2)]   // holiday
+    public void Cards_and_the_pop_up_wear_the_season_of_their_item(int id, int season)
+    {
+        // The shipped colour sets (a manager made fresh for a test has none).
+        book.colorSets = DataAssets.Load<Wuzu.Recipes.RecipeManager>("RecipeManager")!.colorSets;
+        book.initialize();
+        give(CONSTANTS.RECIPE_PREFIX + id, 1);
+        openWorktable();
+        var item = craftable(id);
+        var card = worktable._manager.cards.Single(c => c._currentTarget == id);
+        Assert.Same(book.getWorktableColors(item)!.cardSprite.sprite, card._cardImage.sprite);
+
+        WorktablePopupCanvas.raiseToggle(id);
+        Engine.Run(0.8f, Dt);
+        var gm = Wuzu.Boot.GameManager.instance;
+        var expected = new[] { gm.recipeCard, gm.halloweenCard, gm.christmasCard }[season];
+        Assert.NotNull(expected.sprite);
+        Assert.Same(expected.sprite, popup._worktablePopup._cardImage.sprite);
+    }
+
+    [Fact]
+    public void The_source_bubble_opens_and_closes_on_tap_ignores_taps_mid_way_and_is_shut_on_reopening()
+    {
+        openWorktable();
+        WorktablePopupCanvas.raiseToggle(11020);
+        Engine.Run(0.8f, Dt);
+        var info = popup._infoPopup;
+        info.setInfoAndShow(ItemCatalogue.getItem(FABRIC)!, 2);
+        Engine.Run(0.8f, Dt);
+        var bubble = info._bubble;
+        Assert.False(bubble._bubbleRt.sceneObject.activeSelf);
+
+        tap(find("SourceInfoButton"));
+        Engine.Run(0.1f, Dt);
+        bubble.toggle();                          // mid-way: ignored
+        Engine.Run(0.4f, Dt);
+        Assert.True(bubble.isOpen);
+        Assert.Equal(1f, bubble._bubbleRt.localScale.X, 3);
+
+        tap(find("SourceBubble"));
+        Engine.Run(0.4f, Dt);
+        Assert.False(bubble.isOpen);
+        Assert.False(bubble._bubbleRt.sceneObject.activeSelf);
+
+        bubble.toggle();
+        Engine.Run(0.4f, Dt);
+        Assert.True(bubble.isOpen);
+        info.hideUIImmediate();
+        info.setInfoAndShow(ItemCatalogue.getItem(FABRIC)!, 2);
+        Assert.False(bubble.isOpen);
+        Assert.False(bubble._bubbleRt.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void Go_exploring_closes_the_crafting_screens_and_opens_the_exploration_pop_up()
+    {
+        openWorktable();
+        WorktablePopupCanvas.raiseToggle(11020);
+        Engine.Run(0.8f, Dt);
+        WorktablePopupCanvas.raiseToggle(11023);
+        Engine.Run(0.8f, Dt);
+        popup._infoPopup.setInfoAndShow(ItemCatalogue.getItem(FABRIC)!, 2);
+        Engine.Run(0.8f, Dt);
+
+        tap(find("GoExploreButton"));
+        tap(find("GoExploreButton"));             // a second tap under the fade does nothing more
+        Engine.Run(1.5f, Dt);
+        Assert.False(worktable.isShown);
+        Assert.False(popup.isShown);
+        Assert.Equal(0, popup.stackDepth);
+        Assert.Equal(-1, popup.currentItemID);
+        Assert.True(MainInterface.current!.parts.exploration.isShown);
+    }
+
+    [Fact]
+    public void The_result_grows_its_icon_then_its_name_then_its_button()
+    {
+        give(CONSTANTS.RECIPE_PREFIX + CHAIR, 1);
+        give(PEBBLE, 4); give(FABRIC, 2); give(NAIL, 1);
+        openWorktable();
+        WorktablePopupCanvas.raiseToggle(CHAIR);
+        Engine.Run(0.8f, Dt);
+        popup._worktablePopup._makeItemButton.grantItem();
+        var result = popup._worktablePopup._makeItemButton._animCanvas!._completionEffect;
+        while (!result.isShowing) Engine.Step(Dt);
+        float name() => result._nameBG.localScale.X;
+        float button() => result._button.rectTransform.localScale.X;
+        Assert.True(name() < 0.01f && button() < 0.01f);
+        Engine.Run(0.35f, Dt);                    // the name has started, the button waits its turn
+        Assert.True(name() > 0.01f);
+        Assert.True(button() < 0.01f);
+        Engine.Run(0.5f, Dt);
+        Assert.Equal(1f, name(), 3);
+        Assert.Equal(1f, button(), 3);
     }
 }

@@ -20,6 +20,8 @@ public sealed class ItemSourceInformation : PopupBase
     public Label _sourceLabel = null!;
     public Button _buyButton = null!;
     public WorktablePopupCanvas? _popupCanvas;
+    public GetMoreFromExpoButton _exploreButton = null!;
+    public ItemSourceBubble _bubble = null!;
 
     public void setInfoAndShow(ItemReference item, int amountToBuy)
     {
@@ -38,16 +40,6 @@ public sealed class ItemSourceInformation : PopupBase
     {
         if (_targetItem == null || _popupCanvas == null || !WorktableRules.isSoldForGems(_targetItem)) return;
         _popupCanvas._purchase.open(_targetItem, _amountToBuy);
-    }
-
-    /// <summary>Sends the player to the trips: the crafting screens go and the exploration pop-up opens.</summary>
-    public void goExplore()
-    {
-        _popupCanvas?.clearStack();
-        var worktable = WorktableCanvas.current;
-        if (worktable != null && worktable.isShown)
-            ScreenStack.behindFade(() => { ScreenStack.hideAndShowHouse(worktable); ExploreButton.raiseExploreButtonClick(); });
-        else ExploreButton.raiseExploreButtonClick();
     }
 
     internal static ItemSourceInformation build(SceneObject screen)
@@ -78,15 +70,131 @@ public sealed class ItemSourceInformation : PopupBase
         var explore = Ui.Button(t, "GoExploreButton", "ui/button_brown", caption: Localization.Translate("worktableGoExplore"), captionSize: 44);
         explore.GetComponent<Image>()!.type = Image.Type.Sliced;
         explore.rectTransform.AnchorAt(0.5f, 0f).Pivot(0f, 0f).Pos(20, 70).Size(400, 150);
+        window._exploreButton = explore.sceneObject.AddComponent<GetMoreFromExpoButton>();
+        window._bubble = ItemSourceBubble.build(t);
         window._icon = icon;
         window._nameLabel = name;
         window._descLabel = desc;
         window._sourceLabel = source;
         window._buyButton = buy;
         buy.onClick.AddListener(window.openBuyingCanvas);
-        explore.onClick.AddListener(window.goExplore);
         window.sceneObject.SetActive(false);
         return window;
+    }
+}
+
+/// <summary>
+/// The "?" in the source pop-up and its bubble: a tap opens it (growing from the button), the next closes it.
+/// A tap while it grows or shrinks is ignored; it is always shut when the pop-up shows again.
+/// </summary>
+public sealed class ItemSourceBubble : Component
+{
+    public const float DURATION = 0.3f;
+
+    public RectTransform _bubbleRt = null!;
+    public bool _isBubbleOpen;
+    private bool _animating;
+
+    public bool isOpen => _isBubbleOpen;
+
+    protected override void OnEnable()
+    {
+        Tweens.Kill(_bubbleRt);
+        _animating = false;
+        _isBubbleOpen = false;
+        _bubbleRt.localScale = Vector3.Zero;
+        _bubbleRt.sceneObject.SetActive(false);
+    }
+
+    public void toggle()
+    {
+        if (_animating) return;
+        _animating = true;
+        if (_isBubbleOpen)
+        {
+            _bubbleRt.DOScale(Vector3.Zero, DURATION).SetEase(Ease.InBack).OnComplete(() =>
+            {
+                _animating = false;
+                _isBubbleOpen = false;
+                _bubbleRt.sceneObject.SetActive(false);
+            });
+            return;
+        }
+        _bubbleRt.sceneObject.SetActive(true);
+        _bubbleRt.localScale = Vector3.Zero;
+        _bubbleRt.DOScale(Vector3.One, DURATION).SetEase(Ease.OutBack).OnComplete(() =>
+        {
+            _animating = false;
+            _isBubbleOpen = true;
+        });
+    }
+
+    internal static ItemSourceBubble build(Transform window)
+    {
+        var button = Ui.Button(window, "SourceInfoButton", "ui/worktable/info");
+        button.rectTransform.AnchorAt(0f, 1f).Pos(100, -100).Size(120, 120);
+        // The bubble's tail sits under the button, so it grows out of it.
+        var bubble = Ui.Image(window, "SourceBubble", "ui/worktable/bubble", raycastTarget: true);
+        bubble.type = Image.Type.Sliced;
+        bubble.rectTransform.AnchorAt(0f, 1f).Pivot(0.08f, 1f).Pos(70, -150).Size(760, 260);
+        var text = Ui.Label(bubble.transform, "Text", Localization.Translate("worktableBubble"), 40, Palette.ink);
+        text.rectTransform.Stretch(40, 20);
+        text.rectTransform.offsetMax = new Vector2(-40, -60);
+        text.enableAutoSizing = true;
+        text.fontSizeMin = 22;
+        text.fontSizeMax = 40;
+        var b = button.sceneObject.AddComponent<ItemSourceBubble>();
+        b._bubbleRt = bubble.rectTransform;
+        button.onClick.AddListener(b.toggle);
+        var shut = bubble.sceneObject.AddComponent<Button>();
+        shut.onClick.AddListener(b.toggle);
+        bubble.sceneObject.SetActive(false);
+        return b;
+    }
+}
+
+/// <summary>
+/// "Go exploring" in the source pop-up: behind the fade the listed pop-ups and the worktable go, and the
+/// exploration pop-up opens over the house.
+/// </summary>
+public sealed class GetMoreFromExpoButton : ButtonBase
+{
+    public List<CanvasBase> _canvasesToHide = new();
+    public FadeAndHideCanvasButton? _craftingCanvasCloser;
+
+    protected override void onClick() => goExplore();
+
+    public void goExplore()
+    {
+        if (GlobalCanvas.exists && GlobalCanvas.instance.fadeInOut.isShowing) return;
+        var worktable = _craftingCanvasCloser?._canvas;
+        if (worktable == null || !worktable.isShown)
+        {
+            // Opened from elsewhere (a letter's request): only the pop-ups go.
+            foreach (var c in _canvasesToHide) hide(c, animated: true);
+            ExploreButton.raiseExploreButtonClick();
+            return;
+        }
+        behindFade(() =>
+        {
+            foreach (var c in _canvasesToHide) hide(c, animated: false);
+            _craftingCanvasCloser!.hideCanvasAndShowCamera();
+            ExploreButton.raiseExploreButtonClick();
+        });
+    }
+
+    private static void hide(CanvasBase canvas, bool animated)
+    {
+        // The items the player came through are forgotten too: the trip is a fresh start.
+        if (canvas is WorktablePopupCanvas popup)
+        {
+            popup._craftItemStack.Clear();
+            if (animated) popup.closeWindow();
+            else popup.clearStack();
+            return;
+        }
+        if (animated) canvas.hideCanvas();
+        else canvas.hideCanvasImmediate();
     }
 }
 

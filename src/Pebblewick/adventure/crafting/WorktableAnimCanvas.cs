@@ -181,9 +181,11 @@ public sealed class CompletionEffect : Component
         _fadeGroup.DOFade(1f, 0.2f);
         _button.interactable = true;
         _image.rectTransform.localScale = CONSTANTS.REALLYSMALLVEC3;
-        _nameBG.localScale = Vector3.One;
-        _button.rectTransform.localScale = Vector3.One;
+        _nameBG.localScale = CONSTANTS.REALLYSMALLVEC3;
+        _button.rectTransform.localScale = CONSTANTS.REALLYSMALLVEC3;
         _image.rectTransform.DOScale(new Vector3(s, s, 1), 0.2f).SetDelay(0.2f).SetEase(Ease.OutBack);
+        _nameBG.DOScale(Vector3.One, 0.2f).SetDelay(0.3f).SetEase(Ease.OutBack);
+        _button.rectTransform.DOScale(Vector3.One, 0.2f).SetDelay(0.4f).SetEase(Ease.OutBack);
         Sfx.play(SoundKeys.CraftCompletion);
         DailyMissionController.raise(DailyMissionType.CRAFT_N_TIMES);
     }

@@ -104,7 +104,11 @@ public sealed class WorktableCanvas : CanvasBase
         screen.isFullScreen = true;
         screen._manager = manager;
         screen._popupCanvas = popup;
-        close.sceneObject.AddComponent<FadeAndHideCanvasButton>()._canvas = screen;
+        var closer = close.sceneObject.AddComponent<FadeAndHideCanvasButton>();
+        closer._canvas = screen;
+        var explore = popup._infoPopup._exploreButton;
+        explore._craftingCanvasCloser = closer;
+        explore._canvasesToHide.Add(popup);
         scroll.sceneObject.SetActive(false);
         root.SetActive(true);
         return screen;

@@ -139,8 +139,18 @@ public sealed class WorktablePopupItemSetter : PopupBase
     public RequiredItemManager _requiredItems = null!;
     public MakeItemButton _makeItemButton = null!;
     public Image _cardImage = null!;
+    /// <summary>The recipe card beside the icon: ordinary, Halloween, holiday.</summary>
+    public SpriteRef[] _cardSprites = Array.Empty<SpriteRef>();
 
     public CraftableItemReference? item { get; private set; }
+
+    /// <summary>The card of the item's season: Halloween the second, holiday the third, any other the first.</summary>
+    public static int cardIndex(Season season) => season switch
+    {
+        Season.HALLOWEEN => 1,
+        Season.HOLIDAY => 2,
+        _ => 0,
+    };
 
     public void setItemDataAndShow(CraftableItemReference target, bool animate)
     {
@@ -159,6 +169,8 @@ public sealed class WorktablePopupItemSetter : PopupBase
         _descLabel.text = text;
         _makeItemButton.craftableItem = target;
         _requiredItems.setRequiredItems(target);
+        int card = cardIndex(target.season);
+        if (card < _cardSprites.Length) _cardImage.sprite = _cardSprites[card].sprite;
         // Pop in the first time; switching to another item keeps the window where it is.
         if (animate && !sceneObject.activeSelf) showUI();
         else sceneObject.SetActive(true);
@@ -176,6 +188,11 @@ public sealed class WorktablePopupItemSetter : PopupBase
         var icon = Ui.Image(iconBG.transform, "Icon");
         icon.rectTransform.AnchorAt(0.5f, 0.5f).Size(320, 320);
         icon.preserveAspect = true;
+        // Tilted a little, like a card tucked beside the piece it makes.
+        var card = Ui.Image(t, "RecipeCard");
+        card.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(-370, -120).Size(170, 170);
+        card.rectTransform.localEulerAngles = new Vector3(0, 0, 8);
+        card.preserveAspect = true;
         var name = Ui.Label(t, "Name", "", 70, Palette.ink);
         name.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -490).Size(980, 100);
         name.enableAutoSizing = true;
@@ -194,7 +211,9 @@ public sealed class WorktablePopupItemSetter : PopupBase
         window._descLabel = desc;
         window._requiredItems = required;
         window._makeItemButton = make;
-        window._cardImage = window.GetComponent<Image>()!;
+        window._cardImage = card;
+        var gm = Boot.GameManager.instance;
+        window._cardSprites = new[] { gm.recipeCard, gm.halloweenCard, gm.christmasCard };
         close.onClick.AddListener(() => required._popupCanvas?.closeWindow());
         return window;
     }
