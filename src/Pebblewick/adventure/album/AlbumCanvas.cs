@@ -154,15 +154,8 @@ public sealed class AlbumCanvas : CanvasBase
     public static AlbumCanvas build(Transform? parent = null)
     {
         var root = ScreenKit.screenRoot(NAME, parent);
-        var bg = Ui.Image(root.transform, "Background", color: Palette.earthDark, raycastTarget: true);
-        bg.rectTransform.Stretch();
-        var page = Ui.Image(root.transform, "Page", "ui/album/page", raycastTarget: true);
-        page.type = Image.Type.Sliced;
-        page.rectTransform.Stretch(20, 30);
+        var (page, close) = ScreenKit.fullScreenPage(root, "Page", "ui/album/page", "albumTitle", "AlbumCloseButton");
         var t = page.transform;
-        ScreenKit.title(t, Localization.Translate("albumTitle"), 90);
-        var close = ScreenKit.closeButton(t, 50, 160);
-        close.sceneObject.name = "AlbumCloseButton";
         var count = Ui.Label(t, "CountLabel", "0/0", 56, Palette.earthDark);
         count.rectTransform.AnchorAt(0f, 1f).Pivot(0f, 1f).Pos(200, -230).Size(400, 80);
         count.alignment = TextAlignment.Left;
@@ -170,16 +163,7 @@ public sealed class AlbumCanvas : CanvasBase
         var viewport = Ui.Rect(t, "Pictures").Stretch();
         viewport.offsetMin = new Vector2(30, 40);
         viewport.offsetMax = new Vector2(-30, -480);
-        viewport.sceneObject.AddComponent<RectMask2D>();
-        var scroll = viewport.sceneObject.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.vertical = true;
-        scroll.viewport = viewport;
-        Ui.Image(viewport, "DragArea", color: new Color(1, 1, 1, 0), raycastTarget: true).rectTransform.Stretch();
-        var grid = Ui.Rect(viewport, "Grid");
-        grid.Anchor(new Vector2(0, 1), new Vector2(1, 1)).Pivot(0.5f, 1f);
-        grid.sizeDelta = new Vector2(0, 0);
-        grid.anchoredPosition = Vector2.Zero;
+        var (scroll, grid) = ScreenKit.verticalScroll(viewport, "Grid");
         var layout = grid.sceneObject.AddComponent<GridLayoutGroup>();
         layout.cellSize = CELL;
         layout.spacing = new Vector2(20, V_SPACING);

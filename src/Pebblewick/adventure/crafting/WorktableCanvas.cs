@@ -55,15 +55,8 @@ public sealed class WorktableCanvas : CanvasBase
     public static WorktableCanvas build(WorktablePopupCanvas popup, Transform? parent = null)
     {
         var root = ScreenKit.screenRoot(NAME, parent);
-        var bg = Ui.Image(root.transform, "Background", color: Palette.earthDark, raycastTarget: true);
-        bg.rectTransform.Stretch();
-        var page = Ui.Image(root.transform, "Page", ScreenKit.PANEL, raycastTarget: true);
-        page.type = Image.Type.Sliced;
-        page.rectTransform.Stretch(20, 30);
+        var (page, close) = ScreenKit.fullScreenPage(root, "Page", ScreenKit.PANEL, "worktableTitle", "WorktableCloseButton");
         var t = page.transform;
-        ScreenKit.title(t, Localization.Translate("worktableTitle"), 90);
-        var close = ScreenKit.closeButton(t, 50, 160);
-        close.sceneObject.name = "WorktableCloseButton";
 
         var sort = Ui.Button(t, "SortButton", "ui/button_brown", caption: "", captionSize: 48);
         sort.GetComponent<Image>()!.type = Image.Type.Sliced;
@@ -73,15 +66,7 @@ public sealed class WorktableCanvas : CanvasBase
         var viewport = Ui.Rect(t, "Cards").Stretch();
         viewport.offsetMin = new Vector2(30, 40);
         viewport.offsetMax = new Vector2(-30, -400);
-        viewport.sceneObject.AddComponent<RectMask2D>();
-        var scroll = viewport.sceneObject.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.vertical = true;
-        scroll.viewport = viewport;
-        Ui.Image(viewport, "DragArea", color: new Color(1, 1, 1, 0), raycastTarget: true).rectTransform.Stretch();
-        var grid = Ui.Rect(viewport, "Grid");
-        grid.Anchor(new Vector2(0, 1), new Vector2(1, 1)).Pivot(0.5f, 1f);
-        grid.sizeDelta = Vector2.Zero;
+        var (scroll, grid) = ScreenKit.verticalScroll(viewport, "Grid");
         var layout = grid.sceneObject.AddComponent<GridLayoutGroup>();
         layout.cellSize = WorktableManager.CELL;
         layout.spacing = new Vector2(30, WorktableManager.V_SPACING);

@@ -73,4 +73,40 @@ public static class ScreenKit
         b.rectTransform.AnchorAt(1f, 1f).Pos(-inset, -inset).Size(size, size);
         return b;
     }
+
+    /// <summary>
+    /// A full-screen screen's page: a dark backdrop that takes every tap, the stretched page picture, its title and
+    /// its close button (named <paramref name="closeName"/>, for scripts).
+    /// </summary>
+    public static (Image page, Button close) fullScreenPage(SceneObject screen, string pageName, string pageSprite, string titleKey, string closeName)
+    {
+        var bg = Ui.Image(screen.transform, "Background", color: Palette.earthDark, raycastTarget: true);
+        bg.rectTransform.Stretch();
+        var page = Ui.Image(screen.transform, pageName, pageSprite, raycastTarget: true);
+        page.type = Image.Type.Sliced;
+        page.rectTransform.Stretch(20, 30);
+        title(page.transform, Localization.Translate(titleKey), 90);
+        var close = closeButton(page.transform, 50, 160);
+        close.sceneObject.name = closeName;
+        return (page, close);
+    }
+
+    /// <summary>
+    /// A vertical scroll view over <paramref name="viewport"/> (clipped to it, drags between the entries scroll too)
+    /// and its content, anchored along the top, named <paramref name="contentName"/>.
+    /// </summary>
+    public static (ScrollRect scroll, RectTransform content) verticalScroll(RectTransform viewport, string contentName)
+    {
+        viewport.sceneObject.AddComponent<RectMask2D>();
+        var scroll = viewport.sceneObject.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.vertical = true;
+        scroll.viewport = viewport;
+        Ui.Image(viewport, "DragArea", color: new Color(1, 1, 1, 0), raycastTarget: true).rectTransform.Stretch();
+        var content = Ui.Rect(viewport, contentName);
+        content.Anchor(new Vector2(0, 1), new Vector2(1, 1)).Pivot(0.5f, 1f);
+        content.sizeDelta = Vector2.Zero;
+        content.anchoredPosition = Vector2.Zero;
+        return (scroll, content);
+    }
 }

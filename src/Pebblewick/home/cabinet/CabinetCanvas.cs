@@ -50,15 +50,8 @@ public sealed class CabinetCanvas : CanvasBase
     public static CabinetCanvas build(Transform? parent = null)
     {
         var root = ScreenKit.screenRoot(NAME, parent);
-        var bg = Ui.Image(root.transform, "Background", color: Palette.earthDark, raycastTarget: true);
-        bg.rectTransform.Stretch();
-        var page = Ui.Image(root.transform, "Cabinet", "ui/cabinet/frame", raycastTarget: true);
-        page.type = Image.Type.Sliced;
-        page.rectTransform.Stretch(20, 30);
+        var (page, close) = ScreenKit.fullScreenPage(root, "Cabinet", "ui/cabinet/frame", "cabinetTitle", "CabinetCloseButton");
         var t = page.transform;
-        ScreenKit.title(t, Localization.Translate("cabinetTitle"), 90);
-        var close = ScreenKit.closeButton(t, 50, 160);
-        close.sceneObject.name = "CabinetCloseButton";
 
         var countPlace = Ui.Image(t, "Count", "ui/counter_bg");
         countPlace.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -240).Size(420, 100);
@@ -74,16 +67,8 @@ public sealed class CabinetCanvas : CanvasBase
         var viewport = Ui.Rect(t, "Shelves").Stretch();
         viewport.offsetMin = new Vector2(40, 50);
         viewport.offsetMax = new Vector2(-40, -550);
-        viewport.sceneObject.AddComponent<RectMask2D>();
-        var scroll = viewport.sceneObject.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.vertical = true;
-        scroll.viewport = viewport;
-        Ui.Image(viewport, "DragArea", color: new Color(1, 1, 1, 0), raycastTarget: true).rectTransform.Stretch();
-        var content = Ui.Rect(viewport, "Racks");
-        content.Anchor(new Vector2(0, 1), new Vector2(1, 1)).Pivot(0.5f, 1f);
+        var (scroll, content) = ScreenKit.verticalScroll(viewport, "Racks");
         content.sizeDelta = new Vector2(0, CabinetLister.AUTHORED_RACKS * CabinetRack.HEIGHT);
-        content.anchoredPosition = Vector2.Zero;
         scroll.content = content;
 
         var lister = root.AddComponent<CabinetLister>();
