@@ -51,6 +51,10 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         settings.sceneObject.AddComponent<ShowSettings>();
 
         // The menu opens a column of the game's screens above its button.
+        // The farm's buttons and timers go in before the menu, so the open menu draws over them.
+        Wuzu.Farm.FarmButtons.build(root);
+        Wuzu.Farm.FarmTimerLabels.build(root);
+
         var menuPanel = Ui.Rect(root, "MenuPanel").AnchorAt(1f, 0f).Pos(-40, 300).Size(220, 1440);
         var column = menuPanel.sceneObject.AddComponent<VerticalLayoutGroup>();
         column.spacing = 20;
@@ -100,8 +104,6 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             h => SettingsCanvas.OnSettings += h, h => SettingsCanvas.OnSettings -= h);
         var dialogue = Wuzu.Dialogue.DialogueCanvas.build();
         Wuzu.Farm.FarmPopupCanvas.build();
-        Wuzu.Farm.FarmButtons.build(root);
-        Wuzu.Farm.FarmTimerLabels.build(root);
         var exploration = Wuzu.Explore.ExplorationCanvas.build();
         var friends = Wuzu.Friends.FriendsCanvas.build(friendsButton, menu);
         // The album, its enlarged picture above it, and the album button's dot (one of the menu's).

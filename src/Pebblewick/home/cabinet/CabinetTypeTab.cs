@@ -46,6 +46,8 @@ public sealed class CabinetTypeTab : Component
         caption.enableAutoSizing = true;
         caption.fontSizeMin = 24;
         caption.fontSizeMax = 56;
+        // One word a tab: it shrinks to fit rather than breaking in two.
+        caption.enableWordWrapping = false;
         var tab = button.sceneObject.AddComponent<CabinetTypeTab>();
         tab._image = button.GetComponent<Image>()!;
         tab._activeSprite = Graphics.sprites.Get("ui/cabinet/tab_on");
