@@ -19,7 +19,7 @@ using Services = Pebblewick.Platform.Services;
 /// A fresh game on a manual clock and a temporary data folder with the album and what it reads (trips, friends,
 /// the bag, Wuzu, gems); a restart reads back only what was saved.
 /// </summary>
-public abstract class AlbumFixture : IDisposable
+public abstract class AlbumFixture : Pebblewick.Tests.Core.GameFixture
 {
     protected static readonly Type[] MANAGERS =
     {
@@ -27,29 +27,10 @@ public abstract class AlbumFixture : IDisposable
         typeof(FriendsManager), typeof(ExplorationManager), typeof(AlbumManager),
     };
 
-    protected readonly ManualClock clock;
-    protected readonly TemporaryDataFolder folder = new();
-    protected readonly RecordingAnalytics analytics;
-
-    protected AlbumFixture(DateTime? start = null)
-    {
-        clock = new ManualClock(start ?? new DateTime(2026, 5, 4, 19, 0, 0));
-        WuzuGame.boot(new GameOptions { clock = clock, dataFolder = folder, seed = 7, managers = MANAGERS });
-        analytics = (RecordingAnalytics)Services.analytics;
-        EventsManager.install();
-        analytics.Clear();
-    }
-
-    public virtual void Dispose()
-    {
-        WuzuGame.reset();
-        folder.Dispose();
-    }
+    protected AlbumFixture(DateTime? start = null) : base(start ?? new DateTime(2026, 5, 4, 19, 0, 0), MANAGERS) { }
 
     protected static AlbumManager album => AlbumManager.instance;
     protected static ExplorationManager trips => ExplorationManager.instance;
-
-    protected void restart() => WuzuGame.restart(MANAGERS, world: true);
 
     protected static BotaryManager makeBundle() => new SceneObject("BotaryManager").AddComponent<BotaryManager>();
 

@@ -14,7 +14,7 @@ namespace Pebblewick.Tests.Crafting;
 using Services = Pebblewick.Platform.Services;
 
 /// <summary>A fresh game with the game's own catalogue, the bag, Wuzu, the bank, the recipe book and the album.</summary>
-public abstract class CraftingFixture : IDisposable
+public abstract class CraftingFixture : Pebblewick.Tests.Core.GameFixture
 {
     protected static readonly Type[] MANAGERS =
         {
@@ -27,23 +27,7 @@ public abstract class CraftingFixture : IDisposable
     public const int FABRIC = 12003;
     public const int NAIL = 12005;
 
-    protected readonly ManualClock clock = new(new DateTime(2026, 5, 1, 12, 0, 0));
-    protected readonly TemporaryDataFolder folder = new();
-    protected readonly RecordingAnalytics analytics;
-
-    protected CraftingFixture()
-    {
-        WuzuGame.boot(new GameOptions { clock = clock, dataFolder = folder, seed = 7, managers = MANAGERS });
-        analytics = (RecordingAnalytics)Services.analytics;
-        EventsManager.install();
-        analytics.Clear();
-    }
-
-    public virtual void Dispose()
-    {
-        WuzuGame.reset();
-        folder.Dispose();
-    }
+    protected CraftingFixture() : base(new DateTime(2026, 5, 1, 12, 0, 0), MANAGERS) { }
 
     protected static InventoryManager bag => InventoryManager.instance;
     protected static RecipeManager book => RecipeManager.instance;
@@ -57,5 +41,4 @@ public abstract class CraftingFixture : IDisposable
         while (bag.emptySlotCount > 0) Assert.True(bag.tryAddItem(11095, 1).added);
     }
 
-    protected void restart() => WuzuGame.restart(MANAGERS, world: true);
 }

@@ -16,38 +16,18 @@ using Services = Pebblewick.Platform.Services;
 /// A fresh game on a manual clock and a temporary data folder with the day cycle, the bag, Wuzu, the recipe book
 /// and the trips running, and the bundle keeper of the main scene; a restart reads back only what was saved.
 /// </summary>
-public abstract class TripFixture : IDisposable
+public abstract class TripFixture : Pebblewick.Tests.Core.GameFixture
 {
     protected static readonly Type[] MANAGERS =
         { typeof(DayManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager), typeof(ExplorationManager), typeof(Wuzu.Album.AlbumManager) };
 
-    protected readonly ManualClock clock;
-    protected readonly TemporaryDataFolder folder = new();
-    protected readonly RecordingAnalytics analytics;
-
-    protected TripFixture(DateTime? start = null)
-    {
-        clock = new ManualClock(start ?? new DateTime(2026, 5, 1, 20, 0, 0));
-        WuzuGame.boot(new GameOptions { clock = clock, dataFolder = folder, seed = 7, managers = MANAGERS });
-        analytics = (RecordingAnalytics)Services.analytics;
-        EventsManager.install();
-        analytics.Clear();
-    }
-
-    public virtual void Dispose()
-    {
-        WuzuGame.reset();
-        folder.Dispose();
-    }
+    protected TripFixture(DateTime? start = null) : base(start ?? new DateTime(2026, 5, 1, 20, 0, 0), MANAGERS) { }
 
     protected static ExplorationManager trips => ExplorationManager.instance;
     protected static ExplorationData trip => ExplorationManager.instance.explorationData;
 
     /// <summary>The main scene's bundle keeper, made now (it arms the return of a trip under way).</summary>
     protected static BotaryManager makeBundle() => new SceneObject("BotaryManager").AddComponent<BotaryManager>();
-
-    /// <summary>As after the process was killed: the managers anew from the disk, the world statics too.</summary>
-    protected void restart() => WuzuGame.restart(MANAGERS, world: true);
 
     protected static ExplorationData? savedTrip() =>
         SaveSystem.load<ExplorationData>(FILENAMES.EXPLORE_SAVE, out var d) ? d : null;

@@ -1,0 +1,39 @@
+using Pebblewick.Platform;
+using Wuzu.Analytics;
+using Wuzu.Boot;
+
+namespace Pebblewick.Tests.Core;
+
+using Services = Pebblewick.Platform.Services;
+
+/// <summary>
+/// A fresh game on a manual clock and a temporary data folder with the given managers, recording analytics from a
+/// clean log; a restart reads back only what was saved (the world's statics go too, for tests that build objects).
+/// </summary>
+public abstract class GameFixture : IDisposable
+{
+    private readonly Type[] _managers;
+
+    protected readonly ManualClock clock;
+    protected readonly TemporaryDataFolder folder = new();
+    protected readonly RecordingAnalytics analytics;
+
+    protected GameFixture(DateTime start, Type[] managers, int seed = 7)
+    {
+        _managers = managers;
+        clock = new ManualClock(start);
+        WuzuGame.boot(new GameOptions { clock = clock, dataFolder = folder, seed = seed, managers = managers });
+        analytics = (RecordingAnalytics)Services.analytics;
+        EventsManager.install();
+        analytics.Clear();
+    }
+
+    public virtual void Dispose()
+    {
+        WuzuGame.reset();
+        folder.Dispose();
+    }
+
+    /// <summary>As after the process was killed: the managers anew from the disk, the world statics too.</summary>
+    protected void restart() => WuzuGame.restart(_managers, world: true);
+}
