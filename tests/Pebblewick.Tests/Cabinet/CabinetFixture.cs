@@ -17,7 +17,7 @@ namespace Pebblewick.Tests.Cabinet;
 using Services = Pebblewick.Platform.Services;
 
 /// <summary>A fresh game with the house and its main interface on a manual clock and a temporary data folder.</summary>
-public abstract class CabinetFixture : IDisposable
+public abstract class CabinetFixture : Pebblewick.Tests.Core.GameFixture
 {
     protected const float Dt = 1f / 60f;
     protected static readonly int[] DEFAULT_RECIPES = { 11020, 11023, 11045, 11076, 11167 };
@@ -27,32 +27,15 @@ public abstract class CabinetFixture : IDisposable
         typeof(FriendsManager), typeof(ExplorationManager), typeof(AlbumManager),
     };
 
-    protected readonly ManualClock clock = new(new DateTime(2026, 5, 4, 12, 0, 0));
-    protected readonly TemporaryDataFolder folder = new();
-    protected readonly RecordingAnalytics analytics;
-
-    protected CabinetFixture()
-    {
-        WuzuGame.boot(new GameOptions { clock = clock, dataFolder = folder, seed = 7, managers = MANAGERS });
-        analytics = (RecordingAnalytics)Services.analytics;
-        EventsManager.install();
-        analytics.Clear();
-        Pebblewick.Tests.ScreenFrame.MainScenes.load();
-    }
-
-    public virtual void Dispose()
-    {
-        WuzuGame.reset();
-        folder.Dispose();
-    }
+    protected CabinetFixture() : base(new DateTime(2026, 5, 4, 12, 0, 0), MANAGERS) => Pebblewick.Tests.ScreenFrame.MainScenes.load();
 
     protected static RecipeManager book => RecipeManager.instance;
     protected static InventoryManager bag => InventoryManager.instance;
     protected static CabinetCanvas screen => MainInterface.current!.parts.cabinet;
 
-    protected void restart()
+    protected override void restart()
     {
-        WuzuGame.restart(MANAGERS, world: true);
+        base.restart();
         Pebblewick.Tests.ScreenFrame.MainScenes.load();
     }
 

@@ -35,5 +35,5 @@ public abstract class GameFixture : IDisposable
     }
 
     /// <summary>As after the process was killed: the managers anew from the disk, the world statics too.</summary>
-    protected void restart() => WuzuGame.restart(_managers, world: true);
+    protected virtual void restart() => WuzuGame.restart(_managers, world: true);
 }

@@ -20,7 +20,7 @@ namespace Pebblewick.Tests.Friends;
 using Services = Pebblewick.Platform.Services;
 
 /// <summary>The house and its main interface with the friends and the currencies running; taps go through the pointer.</summary>
-public abstract class FriendsScreensFixture : IDisposable
+public abstract class FriendsScreensFixture : Pebblewick.Tests.Core.GameFixture
 {
     protected const float Dt = 1f / 60f;
     private static readonly Type[] MANAGERS =
@@ -29,23 +29,10 @@ public abstract class FriendsScreensFixture : IDisposable
         typeof(FriendsManager), typeof(ExplorationManager), typeof(AlbumManager),
     };
 
-    protected readonly ManualClock clock = new(new DateTime(2026, 3, 5, 12, 0, 0));
-    protected readonly TemporaryDataFolder folder = new();
-    protected readonly RecordingAnalytics analytics;
-
-    protected FriendsScreensFixture()
+    protected FriendsScreensFixture() : base(new DateTime(2026, 3, 5, 12, 0, 0), MANAGERS, seed: 3)
     {
-        WuzuGame.boot(new GameOptions { clock = clock, dataFolder = folder, seed = 3, managers = MANAGERS });
-        analytics = (RecordingAnalytics)Services.analytics;
-        EventsManager.install();
         Pebblewick.Tests.ScreenFrame.MainScenes.load();
         analytics.Clear();
-    }
-
-    public void Dispose()
-    {
-        WuzuGame.reset();
-        folder.Dispose();
     }
 
     protected static FriendsManager friends => FriendsManager.instance;
