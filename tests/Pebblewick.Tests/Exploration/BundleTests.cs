@@ -228,6 +228,26 @@ public sealed class BundleTests : BundleFixture
     }
 
     [Fact]
+    public void A_take_whose_save_fails_leaves_the_bag_and_the_bundle_as_they_were()
+    {
+        waiting((FURNITURE, 1), (MATERIAL, 12));
+        openPopup();
+        tap(named("SelectAllButton"));
+        // The bundle's record cannot be written: neither it nor the bag may move on alone.
+        Pebblewick.Platform.AtomicFile.faultPoint = (_, path) => { if (path.Contains(FILENAMES.EXPO_RESULT_SAVE)) throw new IOException("disk full"); };
+        try { tap(named("BotaryConfirmButton")); }
+        finally { Pebblewick.Platform.AtomicFile.faultPoint = null; }
+
+        Assert.Equal(0, inBag(FURNITURE));
+        Assert.Equal(0, inBag(MATERIAL));
+        Assert.Equal(new[] { FURNITURE, MATERIAL }, savedBundle()!.itemIDs);
+        Assert.Equal(new[] { (FURNITURE, 1), (MATERIAL, 12) }, shownSlots.Select(s => (s.itemID, s.itemCount)));
+        restartAndBuild();
+        Assert.Equal(0, inBag(FURNITURE));
+        Assert.Equal(new[] { (FURNITURE, 1), (MATERIAL, 12) }, shownSlots.Select(s => (s.itemID, s.itemCount)));
+    }
+
+    [Fact]
     public void With_the_bag_full_select_all_takes_the_recipes_and_tells_once_that_the_rest_stays()
     {
         int made = RecipeManager.instance.lockedItems[0];

@@ -227,23 +227,33 @@ public sealed class BotaryManager : Component, IShowable
         var bag = InventoryManager.instance;
         if (bag == null) return;
         bool failed = false;
-        foreach (var slot in _items)
+        // The bag and the bundle go to the disk together: a kill between them can neither lose a find nor keep it twice.
+        bool saved = PlayerAct.run(() =>
         {
-            if (!slot.isSelected || slot.itemID <= 0) continue;
-            int id = slot.itemID, count = slot.itemCount;
-            if (!bag.tryAddItem(id, count).added)
+            foreach (var slot in _items)
             {
-                failed = true;
-                continue;
+                if (!slot.isSelected || slot.itemID <= 0) continue;
+                int id = slot.itemID, count = slot.itemCount;
+                if (!bag.tryAddItem(id, count).added)
+                {
+                    failed = true;
+                    continue;
+                }
+                var item = ItemCatalogue.getItem(id);
+                if (item != null && slot.rectTransform != null)
+                    ItemParticleManager.raiseItemAcquired(slot.rectTransform, item.iconSprite.sprite, slot.rectTransform.sizeDelta, true);
+                subtract(id, count);
+                slot.deactivate();
             }
-            var item = ItemCatalogue.getItem(id);
-            if (item != null && slot.rectTransform != null)
-                ItemParticleManager.raiseItemAcquired(slot.rectTransform, item.iconSprite.sprite, slot.rectTransform.sizeDelta, true);
-            subtract(id, count);
-            slot.deactivate();
+            SaveSystem.save(FILENAMES.EXPO_RESULT_SAVE, ExpoWrapper.of(_lootedItems));
+        });
+        // A failed commit read both records back and said so; the pop-up shows the bundle as it was.
+        if (!saved)
+        {
+            displayLoots();
+            return;
         }
         if (failed) GlobalCanvas.instance?.centerMessage.showMessage(Localization.Translate("insufficientBag"));
-        SaveSystem.save(FILENAMES.EXPO_RESULT_SAVE, ExpoWrapper.of(_lootedItems));
 
         foreach (var slot in _items)
             if (slot.itemID > 0) return;
