@@ -149,10 +149,12 @@ public sealed class AlbumRewardPopup : PopupBase
         var album = AlbumManager.instance;
         if (_paid || album == null) return;
         // Checked once more just before paying: a set already paid (a fast second tap, a late video) pays nothing.
-        if (!album.consumeSetReward()) return;
+        if (!album.setRewardReady) return;
         _paid = true;
         _takeButton.interactable = _doubleButton.interactable = false;
-        CurrencyManager.instance?.modifyGemBy(amount, _takeButton.transform);
+        // The gems are saved before the set counts as taken: a kill between the two writes may offer the set once
+        // more, but never takes it without paying.
+        if (CurrencyManager.instance?.modifyGemBy(amount, _takeButton.transform) == true) album.consumeSetReward();
         hideUI();
         _badge.checkCollectionCount();
     }
