@@ -450,7 +450,12 @@ public sealed class MailManager : InitializableAsset
     /// <summary>Reports the authored templates' problems once at boot.</summary>
     public static void validateAtBoot()
     {
-        foreach (var problem in (instance ?? authored()).validateTemplates()) ErrorReport.error(problem);
+        // Against the content's own tables in both languages, whatever the language service in use.
+        var texts = new JsonLocalization(ContentRoot.folder);
+        var en = texts.TableOf(Localization.ENGLISH);
+        var ko = texts.TableOf(Localization.KOREAN);
+        foreach (var problem in (instance ?? authored()).validateTemplates(k => en.ContainsKey(k) && ko.ContainsKey(k)))
+            ErrorReport.error(problem);
     }
 
     /// <summary>The authored asset (templates and pictures), or an empty one when there is none.</summary>
