@@ -78,6 +78,7 @@ public sealed class MailAnswerTests : MailFixture
         Assert.Equal(0, bag.getItemCount(STOOL));
         Assert.Same(mail, Assert.Single(box.mails));
         Assert.Equal(-1, friends.getRelationship(FOX));
+        Assert.True(hasError("Item data is null but request Count is 2"));
     }
 
     [Theory]
