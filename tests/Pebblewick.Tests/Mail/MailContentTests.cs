@@ -105,6 +105,10 @@ public sealed class MailContentTests : MailFixture
             Assert.NotNull(friends.getFriend(m.senderID));
         }
         Assert.Contains(box.mails, m => m.envelopeIndex == 3);
+        // The record's keys are the field names; rewards are x/y pairs and the enums their numbers.
+        string json = Wuzu.Save.SaveSystem.toJson(savedMails()!);
+        foreach (var key in new[] { "\"mails\":[", "\"completedOneTimers\":[", "\"rewards\":[{\"x\":", "\"mailStatus\":2", "\"dueTime\":", "\"portraitColorIndex\":" })
+            Assert.Contains(key, json);
         Assert.True(box.hasNewMail());
         Assert.True(box.newMailBadge.Value);
         box.markListedAsSeen();

@@ -166,6 +166,8 @@ public sealed class MailManager : InitializableAsset
             arm(drawHours());
             return;
         }
+        // Ten passes fill any mailbox, so a time further back (months away, a damaged value) starts no earlier.
+        t = Math.Max(t, now - (CATCH_UP_LIMIT + 1) * TimeSpan.FromHours(maxHours).Ticks);
         while (_activeMails.Count <= CATCH_UP_LIMIT)
         {
             addOneArrival();
