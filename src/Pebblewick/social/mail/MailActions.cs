@@ -144,6 +144,7 @@ public static class MailCheckSendAvailability
             return true;
         });
         if (!done) return MailOutcome.refused($"Mail {mail.mailID} from friend {mail.senderID} was not answered: the payment could not be made.");
+        if (outcome.leftOvers.Count > 0) MailRewards.showBagFull();
         outcome.done = true;
         MailRewards.raiseRelationship(mail.senderID);
         DailyMissionController.raise(DailyMissionType.SENDIN_PRODUCT_N_TIMES);
