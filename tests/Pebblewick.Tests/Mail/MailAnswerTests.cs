@@ -184,6 +184,30 @@ public sealed class MailAnswerTests : MailFixture
         Assert.Single(analytics.events, e => e.name == CustomEvents.SEND_MAIL);
     }
 
+    [Theory]
+    [InlineData(MailStatus.UNREAD, MailItemIDs.GEMS, false, false)]
+    [InlineData(MailStatus.UNREAD, MailItemIDs.COINS, false, false)]
+    [InlineData(MailStatus.UNREAD, MailItemIDs.INGREDIENT_COINS, true, false)]
+    [InlineData(MailStatus.UNREAD, MailItemIDs.NOTHING_ASKED, true, false)]
+    [InlineData(MailStatus.COMPLETED, PEBBLE, true, false)]
+    [InlineData(MailStatus.READ, STOOL, false, true)]     // a piece made at the worktable
+    [InlineData(MailStatus.READ, PEBBLE, false, false)]
+    public void the_buttons_a_mail_shows(MailStatus status, int request, bool claimOnly, bool craft)
+    {
+        var m = new MailData { mailStatus = status, requestItemID = request, requestItemCount = 1 };
+        Assert.Equal(claimOnly, m.isClaimOnly);
+        Assert.Equal(craft, MailToCrafting.showsCraftButton(m));
+    }
+
+    [Fact]
+    public void the_craft_button_without_a_worktable_opens_nothing()
+    {
+        var opened = new List<int>();
+        Wuzu.Crafting.WorktablePopupCanvas.onToggleWorktablePopupCanvas += opened.Add;
+        Assert.False(MailToCrafting.takeToCrafting(new MailData { requestItemID = STOOL, requestItemCount = 1 }));
+        Assert.Empty(opened);
+    }
+
     [Fact]
     public void a_left_over_mail_without_an_original_comes_from_a_random_friend()
     {
