@@ -311,7 +311,6 @@ public sealed partial class DailyMissionController : CanvasBase
 
     private void refreshRows()
     {
-        if (!isShown && !isFading && _canvas is { enabled: false }) return;
         for (int i = 0; i < _dailyMissions.Length && i < _loadedMissions.data.Length; i++)
             _dailyMissions[i].setDailyMission(_loadedMissions.data[i]);
         refreshCounter();
