@@ -206,6 +206,7 @@ public sealed class MissionBoardTests : MissionsFixture
         Assert.Equal("0/2", row._progressLabel.text);
         Assert.Equal("4", row._quantityLabel.text);
         Assert.False(row._claimButton.interactable);
+        Assert.False(row._progressFill.enabled);
         Assert.Null(board._dailyMissions[0]._clearCover);
 
         DailyMissionController.raise(DailyMissionType.HARVEST_N_TIMES);
@@ -216,6 +217,7 @@ public sealed class MissionBoardTests : MissionsFixture
         Assert.True(row.isReadyLook);
         Assert.True(dot.shouldShow.Value);
         Assert.Equal(row._maxProgressSizeDelta, row._progressFill.rectTransform.sizeDelta.X, 1);
+        Assert.True(row._progressFill.enabled && row._maxProgressSizeDelta > 400);
 
         RawInput.backPressed = true; // Esc
         Engine.Step(Dt);

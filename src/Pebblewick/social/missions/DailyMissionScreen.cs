@@ -32,7 +32,7 @@ public sealed partial class DailyMissionController
         var counterBack = Ui.Image(w, "Counter", DIR + "header");
         counterBack.type = Image.Type.Sliced;
         counterBack.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -210).Size(560, 120);
-        Ui.Image(counterBack.transform, "Clock", DIR + "clock").rectTransform.AnchorAt(0f, 0.5f).Pos(70, 4).Size(96, 96);
+        Ui.Image(counterBack.transform, "Clock", DIR + "clock").rectTransform.AnchorAt(0f, 0.5f).Pivot(0.5f, 0.5f).Pos(70, 4).Size(96, 96);
         var counter = Ui.Label(counterBack.transform, "CounterLabel", "", 50, Palette.paper);
         counter.rectTransform.Stretch(0, 10);
         counter.rectTransform.offsetMin = new Vector2(130, 14);
@@ -76,10 +76,10 @@ public sealed partial class DailyMissionController
         var t = back.transform;
 
         var icon = Ui.Image(t, "RewardIcon");
-        icon.rectTransform.AnchorAt(0f, 0.5f).Pos(120, 22).Size(140, 140);
+        icon.rectTransform.AnchorAt(0f, 0.5f).Pivot(0.5f, 0.5f).Pos(120, 22).Size(140, 140);
         icon.preserveAspect = true;
         var quantity = Ui.Label(t, "RewardQuantity", "", 44, Palette.ink);
-        quantity.rectTransform.AnchorAt(0f, 0.5f).Pos(120, -76).Size(180, 56);
+        quantity.rectTransform.AnchorAt(0f, 0.5f).Pivot(0.5f, 0.5f).Pos(120, -76).Size(180, 56);
 
         var objective = Ui.Label(t, "Objective", "", 46, Palette.ink, TextAlignment.Left);
         objective.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(230, 46).Size(480, 100);
@@ -96,7 +96,7 @@ public sealed partial class DailyMissionController
         var progress = Ui.Label(bar.transform, "ProgressLabel", "", 36, Palette.paper);
         progress.rectTransform.Stretch(0, 0);
         var barBurst = Ui.Image(bar.transform, "BarParticle", DIR + "burst");
-        barBurst.rectTransform.AnchorAt(1f, 0.5f).Pos(-10, 0).Size(110, 110);
+        barBurst.rectTransform.AnchorAt(1f, 0.5f).Pivot(0.5f, 0.5f).Pos(-10, 0).Size(110, 110);
         barBurst.enabled = false;
 
         var cover = slot == 0 ? null : Ui.Image(t, "ClearCover", DIR + "cover");
@@ -108,7 +108,7 @@ public sealed partial class DailyMissionController
         }
 
         var button = Ui.Button(t, "ClaimButton" + slot, "ui/button_grey");
-        button.rectTransform.AnchorAt(1f, 0.5f).Pos(-150, 0).Size(250, 130);
+        button.rectTransform.AnchorAt(1f, 0.5f).Pivot(0.5f, 0.5f).Pos(-150, 0).Size(250, 130);
         var buttonImage = button.GetComponent<Image>()!;
         buttonImage.type = Image.Type.Sliced;
         var claimLabel = Ui.Label(button.transform, "ClaimLabel", "", 40, DailySubMission.WAITING_LABEL);
@@ -118,10 +118,10 @@ public sealed partial class DailyMissionController
         claimLabel.fontSizeMax = 40;
 
         var check = Ui.Image(t, "CheckMark", DIR + "stamp");
-        check.rectTransform.AnchorAt(1f, 0.5f).Pos(-150, 0).Size(170, 170);
+        check.rectTransform.AnchorAt(1f, 0.5f).Pivot(0.5f, 0.5f).Pos(-150, 0).Size(170, 170);
         check.sceneObject.SetActive(false);
         var claimBurst = Ui.Image(t, "ClaimParticle", DIR + "burst");
-        claimBurst.rectTransform.AnchorAt(1f, 0.5f).Pos(-150, 0).Size(240, 240);
+        claimBurst.rectTransform.AnchorAt(1f, 0.5f).Pivot(0.5f, 0.5f).Pos(-150, 0).Size(240, 240);
         claimBurst.enabled = false;
 
         var row = back.sceneObject.AddComponent<DailySubMission>();
@@ -130,6 +130,8 @@ public sealed partial class DailyMissionController
         row._progressLabel = progress;
         row._quantityLabel = quantity;
         row._progressFill = fill;
+        // Read now: the window stays inactive until first shown, and the fill's width changes from then on.
+        row._maxProgressSizeDelta = fill.rectTransform.sizeDelta.X;
         row._rewardIcon = icon;
         row._claimButton = button;
         row._claimImage = buttonImage;

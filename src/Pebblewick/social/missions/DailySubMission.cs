@@ -18,7 +18,7 @@ public sealed class DailySubMission : Component
     public const float WIGGLE_REST = 0.75f;
     public const float PULSE_DURATION = 0.53f;
     public const float PULSE_SCALE = 1.025f;
-    public static readonly Color READY_LABEL = Palette.earthDark;
+    public static readonly Color READY_LABEL = Palette.paper;
     public static readonly Color WAITING_LABEL = new(0.45f, 0.43f, 0.41f, 1f);
 
     public int _slot;
@@ -54,8 +54,6 @@ public sealed class DailySubMission : Component
 
     public bool isReadyLook => _claimButton.interactable && _claimButton.sceneObject.activeSelf;
     public bool isWiggling => _rotationSequence != null && _rotationSequence.IsActive();
-
-    protected override void Awake() => _maxProgressSizeDelta = _progressFill.rectTransform.sizeDelta.X;
 
     protected override void OnDestroy() => stopAnimations();
 

@@ -5,7 +5,7 @@ namespace Wuzu.Missions;
 
 /// <summary>
 /// Script steps for the daily missions: <c>mission SLOT KIND GOAL REWARD QUANTITY</c> sets one of today's regular
-/// missions (slot 1–5, fresh, saved), and <c>mission-event KIND</c> stands in for the action the kind counts.
+/// missions (slot 1–5, fresh, saved; a row holding that kind gets another), and <c>mission-event KIND</c> stands in for the action the kind counts.
 /// </summary>
 public static class MissionScriptCommands
 {
@@ -31,9 +31,15 @@ public static class MissionScriptCommands
             return $"'{args[3]}' is not a reward type (CRYSTAL, SWEETPOTATO, TICKET, FERTILIZER)";
         if (!int.TryParse(args[4], NumberStyles.None, CultureInfo.InvariantCulture, out int quantity) || quantity < 1)
             return "expected a quantity of at least 1";
+        // A row that already holds the kind gets a kind no row holds, so no two rows ever share one.
         var data = board.missions.data;
         for (int i = 1; i < data.Length; i++)
-            if (i != slot && data[i].missionType == kind) return $"slot {i} already holds {kind}";
+        {
+            if (i == slot || data[i].missionType != kind) continue;
+            var free = Enum.GetValues<DailyMissionType>().First(k => k != DailyMissionType.COMPLETE_DAILY_MISSIONS
+                && k != kind && k != data[slot].missionType && Array.TrueForAll(data, m => m.missionType != k));
+            board.setMission(i, DailyMissions.setMissionData(free));
+        }
         board.setMission(slot, new DailyMissionData { missionType = kind, goal = goal, rewardType = reward, rewardQuantity = quantity });
         return null;
     }
