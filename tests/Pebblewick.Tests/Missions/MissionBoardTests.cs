@@ -177,6 +177,10 @@ public sealed class MissionBoardTests : MissionsFixture
     {
         setSlot(3, DailyMissionType.CRAFT_N_TIMES, 1, DAILY_REWARD_TYPES.SWEETPOTATO, 150);
         DailyMissionController.raise(DailyMissionType.CRAFT_N_TIMES);
+        // The menu has not been opened yet: its dot lights all the same.
+        var menuDot = find("MenuButton").GetComponentInChildren<Wuzu.UI.MenuButtonBadge>(includeInactive: true)!;
+        Engine.Step(Dt);
+        Assert.True(menuDot.shouldShow.Value);
         openBoard();
         Assert.True(board._dailyMissions[3].isReadyLook);
         Assert.True(board._dailyMissions[3].isWiggling);

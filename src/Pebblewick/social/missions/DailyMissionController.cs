@@ -58,6 +58,7 @@ public sealed partial class DailyMissionController : CanvasBase
     public Label _counterLabel = null!;
     public DailySubMission[] _dailyMissions = Array.Empty<DailySubMission>();
     public PopupBase _window = null!;
+    public DailyBadge? _buttonBadge;
 
     private DateTime _resetTime;
     private TimerHandle? _dailyResetDisposable;
@@ -212,7 +213,7 @@ public sealed partial class DailyMissionController : CanvasBase
         save();
         if (slot < 0) return;
         var m = _loadedMissions.data[slot];
-        if (m.isReady) DailyBadge.raiseOnCompletedMission(true);
+        if (m.isReady) setBadge(true);
         if (slot < _dailyMissions.Length) _dailyMissions[slot].progressMission(m);
     }
 
@@ -322,7 +323,14 @@ public sealed partial class DailyMissionController : CanvasBase
             _counterLabel.text = DailyMissions.counterText(_resetTime - Time.now, Localization.Translate(TIME_LEFT));
     }
 
-    private void refreshBadge() => DailyBadge.raiseOnCompletedMission(DailyMissions.anyReady(_loadedMissions));
+    private void refreshBadge() => setBadge(DailyMissions.anyReady(_loadedMissions));
+
+    // Set on the dot itself too: it wakes only when the menu first opens, and the menu's dot follows it from the start.
+    private void setBadge(bool show)
+    {
+        if (_buttonBadge != null) _buttonBadge.shouldShow.Value = show;
+        DailyBadge.raiseOnCompletedMission(show);
+    }
 
     private void save() => SaveSystem.save(FILENAMES.DAILY, _loadedMissions);
 

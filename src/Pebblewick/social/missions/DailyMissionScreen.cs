@@ -59,7 +59,7 @@ public sealed partial class DailyMissionController
         var dot = Ui.Image(missionsButton.transform, "DailyBadge", "ui/badge");
         dot.rectTransform.AnchorAt(1f, 1f).Pivot(0.5f, 0.5f).Pos(-20, -20).Size(60, 60);
         dot.enabled = false;
-        var badge = dot.sceneObject.AddComponent<DailyBadge>();
+        var badge = board._buttonBadge = dot.sceneObject.AddComponent<DailyBadge>();
         menuButton.sceneObject.GetComponentInChildren<MenuButtonBadge>(includeInactive: true)?.addDependantBadge(badge);
 
         root.SetActive(true);
