@@ -28,6 +28,7 @@ public static class GameScriptCommands
         Wuzu.Farm.FarmScriptCommands.register();
         Wuzu.Crafting.CraftScriptCommands.register();
         Wuzu.Mail.MailScriptCommands.register();
+        Wuzu.Missions.MissionScriptCommands.register();
     }
 
     internal static string? bag(string[] args)
@@ -53,15 +54,7 @@ public static class GameScriptCommands
         if (bag == null || wuzu == null) return "the bag has not started yet (wait for the house)";
         var slot = bag.getItemDataOrNull(id);
         if (slot == null || slot.count <= 0) return $"the bag holds no item {id} (use bag {id} 1 first)";
-        switch (slot.itemReference?.itemType)
-        {
-            case ItemType.HAT: wuzu.hatItemData.Value = slot; break;
-            case ItemType.FACE: wuzu.faceItemData.Value = slot; break;
-            case ItemType.NECKLACE: wuzu.neckItemData.Value = slot; break;
-            default: return $"item {id} is not a hat, a face item or a necklace";
-        }
-        wuzu.saveEquipped();
-        return null;
+        return wuzu.equip(slot) ? null : $"item {id} is not a hat, a face item or a necklace";
     }
 
     /// <summary><c>language Korean|English</c>: the texts of screens built from now on (use it before the splash's tap).</summary>

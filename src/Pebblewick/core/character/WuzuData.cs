@@ -171,6 +171,25 @@ public sealed class WuzuData : InitializableAsset
         _effectiveValues[i].value += effect.value;
     }
 
+    /// <summary>
+    /// The player puts on a hat, face item or necklace from the bag: worn, saved, and counted for the daily
+    /// missions. False, with nothing changed, for a slot that is empty or not something to wear.
+    /// </summary>
+    public bool equip(ItemData? slot)
+    {
+        if (slot == null || slot.count <= 0) return false;
+        switch (slot.itemReference?.itemType)
+        {
+            case ItemType.HAT: hatItemData.Value = slot; break;
+            case ItemType.FACE: faceItemData.Value = slot; break;
+            case ItemType.NECKLACE: neckItemData.Value = slot; break;
+            default: return false;
+        }
+        saveEquipped();
+        Wuzu.Missions.DailyMissionController.raise(Wuzu.Missions.DailyMissionType.WEAR_N_TIMES);
+        return true;
+    }
+
     /// <summary>Writes what is worn to "equipSave" (a record equal to the one on disk is not written again).</summary>
     public void saveEquipped()
     {

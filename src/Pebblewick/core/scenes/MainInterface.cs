@@ -31,6 +31,7 @@ public sealed class MainInterface : Component
         public Button mailButton = null!;
         public Button friendsButton = null!;
         public Button missionsButton = null!;
+        public Wuzu.Missions.DailyMissionController missions = null!;
         public Button exploreButton = null!;
         public Button editButton = null!;
         public MainPopupCanvas popups = null!;

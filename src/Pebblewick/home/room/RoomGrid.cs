@@ -478,6 +478,7 @@ public partial class RoomGrid : Component
         furniture.setSortingOrder(n);
         furniture.addedFurnitureAnim();
         OnDailyMission?.Invoke(REPLACE_FURN_N_TIMES);
+        Wuzu.Missions.DailyMissionController.raise(Wuzu.Missions.DailyMissionType.REPLACE_FURN_N_TIMES);
     }
 
     // Every piece of the band, in its current draw order (stable), numbered again from the counter.

@@ -141,7 +141,11 @@ public sealed class DialogueCanvas : CanvasBase
         // Run once: a later conversation opened without an action must not run this one again.
         _onDialogueComplete = null;
         done?.Invoke();
-        if (!GameManager.isInTutorial) OnDailyMission?.Invoke(TALK_N_TIMES);
+        if (!GameManager.isInTutorial)
+        {
+            OnDailyMission?.Invoke(TALK_N_TIMES);
+            Wuzu.Missions.DailyMissionController.raise(Wuzu.Missions.DailyMissionType.TALK_N_TIMES);
+        }
     }
 
     internal static void resetStatics()
