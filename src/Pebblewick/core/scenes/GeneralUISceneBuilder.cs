@@ -55,7 +55,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         Wuzu.Farm.FarmButtons.build(root);
         Wuzu.Farm.FarmTimerLabels.build(root);
 
-        var menuPanel = Ui.Rect(root, "MenuPanel").AnchorAt(1f, 0f).Pos(-40, 300).Size(220, 1440);
+        var menuPanel = Ui.Rect(root, "MenuPanel").AnchorAt(1f, 0f).Pos(-40, 300).Size(220, 1640);
         var column = menuPanel.sceneObject.AddComponent<VerticalLayoutGroup>();
         column.spacing = 20;
         column.childAlignment = TextAnchor.LowerCenter;

@@ -125,7 +125,7 @@ public sealed class ShopCanvas : CanvasBase
         figure.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 0f).Pos(-300, -1130).Size(560, 700);
         figure.preserveAspect = true;
         var counter = Ui.Image(t, "Counter", "ui/shop/counter");
-        counter.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -1000).Size(1200, 300);
+        counter.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -1000).Size(1200, 240);
         var bubble = Ui.Image(t, "SpeechBubble", "ui/shop/bubble");
         bubble.type = Image.Type.Sliced;
         bubble.rectTransform.AnchorAt(0.5f, 1f).Pivot(0f, 0f).Pos(-60, -760).Size(640, 420);
@@ -134,7 +134,7 @@ public sealed class ShopCanvas : CanvasBase
         line.rectTransform.offsetMin = new Vector2(50, 90);
         line.richText = true;
 
-        var shelves = Ui.Rect(t, "Shelves").AnchorAt(0.5f, 0.5f).Pos(0, -300).Size(1200, 1300);
+        var shelves = Ui.Rect(t, "Shelves").AnchorAt(0.5f, 0.5f).Pos(0, -470).Size(1200, 1300);
         float[] rows = { 420, 0, -420 };
         foreach (var y in rows)
             Ui.Image(shelves, "Shelf", "ui/shop/shelf").rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, y - 160).Size(1180, 70);
@@ -156,17 +156,17 @@ public sealed class ShopCanvas : CanvasBase
         reroll.rectTransform.AnchorAt(0.5f, 0.5f).Pos(290, rows[2] - 10).Size(540, 200);
         reroll.GetComponent<Image>()!.type = Image.Type.Sliced;
         var adIcon = Ui.Image(reroll.transform, "AdIcon", "ui/shop/icon_reroll");
-        adIcon.rectTransform.AnchorAt(0f, 0.5f).Pos(90, 6).Size(120, 120);
-        var rerollLabel = Ui.Label(reroll.transform, "Caption", Localization.Translate("shopReroll"), 54, Palette.paper, TextAlignment.Left);
-        rerollLabel.rectTransform.Stretch(0, 10);
-        rerollLabel.rectTransform.offsetMin = new Vector2(160, 10);
+        adIcon.rectTransform.AnchorAt(0f, 0.5f).Pos(85, 6).Size(110, 110);
+        var rerollLabel = Ui.Label(reroll.transform, "Caption", Localization.Translate("shopReroll"), 54, Palette.paper);
+        rerollLabel.rectTransform.Stretch(30, 16);
+        rerollLabel.rectTransform.offsetMin = new Vector2(150, 16);
         rerollLabel.enableAutoSizing = true;
         rerollLabel.fontSizeMin = 28;
         rerollLabel.fontSizeMax = 54;
         reroll.onClick.AddListener(() => manager.watchAdToReroll());
 
         var restockPlace = Ui.Image(t, "Restock", "ui/counter_bg");
-        restockPlace.rectTransform.AnchorAt(0.5f, 0f).Pos(0, 150).Size(760, 110);
+        restockPlace.rectTransform.AnchorAt(0.5f, 0f).Pos(0, 110).Size(760, 110);
         var restock = Ui.Label(restockPlace.transform, "RestockLabel", "", 48, Palette.ink);
         restock.rectTransform.Stretch(30, 6);
 

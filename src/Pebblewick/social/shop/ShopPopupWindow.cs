@@ -115,27 +115,28 @@ public sealed class ShopPopupWindow : PopupBase
     /// <summary>Builds the window inside <paramref name="screen"/>.</summary>
     public static ShopPopupWindow build(SceneObject screen)
     {
-        var w = ScreenKit.popupWindow<ShopPopupWindow>(screen, "ShopPopupWindow", new Vector2(900, 1100));
+        var w = ScreenKit.popupWindow<ShopPopupWindow>(screen, "ShopPopupWindow", new Vector2(900, 1200));
         var t = w.transform;
         var name = ScreenKit.title(t, "", 70, 72);
         var shelf = Ui.Image(t, "ItemBacking", "ui/shop/slot");
-        shelf.rectTransform.AnchorAt(0.5f, 1f).Pos(0, -420).Size(380, 380);
+        shelf.rectTransform.AnchorAt(0.5f, 1f).Pos(0, -200).Size(320, 360);
         var icon = Ui.Image(shelf.transform, "ItemImage");
-        icon.rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, 0).Size(280, 280);
+        icon.rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, 10).Size(240, 240);
         icon.preserveAspect = true;
 
-        var info = Ui.Rect(t, "Info").AnchorAt(0.5f, 0f).Pos(0, 420).Size(760, 110);
+        var info = Ui.Image(t, "Info", "ui/counter_bg").rectTransform;
+        info.AnchorAt(0.5f, 1f).Pos(0, -620).Size(720, 110);
         var stockLabel = Ui.Label(info, "StockLabel", "", 48, Palette.ink, TextAlignment.Left);
-        stockLabel.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(0, 0).Size(300, 100);
+        stockLabel.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(40, 0).Size(220, 100);
         var count = Ui.Label(info, "CountLabel", "X1", 56, Palette.ink, TextAlignment.Left);
-        count.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(300, 0).Size(160, 100);
+        count.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(260, 0).Size(150, 100);
         var unitIcon = Ui.Image(info, "UnitIcon", "ui/icon_coin");
-        unitIcon.rectTransform.AnchorAt(1f, 0.5f).Pos(-200, 0).Size(80, 80);
-        var unit = Ui.Label(info, "UnitPrice", "0", 56, Palette.ink, TextAlignment.Left);
-        unit.rectTransform.AnchorAt(1f, 0.5f).Pivot(1f, 0.5f).Pos(0, 0).Size(150, 100);
+        unitIcon.rectTransform.AnchorAt(1f, 0.5f).Pos(-230, 0).Size(80, 80);
+        var unit = Ui.Label(info, "UnitPrice", "0", 56, Palette.ink, TextAlignment.Right);
+        unit.rectTransform.AnchorAt(1f, 0.5f).Pivot(1f, 0.5f).Pos(-40, 0).Size(140, 100);
 
         var confirm = Ui.Button(t, "ShopConfirmButton", "ui/button_brown");
-        confirm.rectTransform.AnchorAt(0.5f, 0f).Pos(0, 200).Size(520, 170);
+        confirm.rectTransform.AnchorAt(0.5f, 0f).Pos(0, 140).Size(520, 170);
         var confirmBg = confirm.GetComponent<Image>()!;
         confirmBg.type = Image.Type.Sliced;
         var coin = Ui.Image(confirm.transform, "CurrencyIcon", "ui/icon_coin");
