@@ -45,7 +45,7 @@ public sealed class ShopCanvas : CanvasBase
 
     protected override void OnEnable()
     {
-        ToggleShopCanvas += _toggle ??= open;
+        ToggleShopCanvas += _toggle ??= showStore;
         _listingManager.onListingChanged += _changed ??= listingChanged;
     }
 
@@ -55,7 +55,8 @@ public sealed class ShopCanvas : CanvasBase
         if (_changed != null) _listingManager.onListingChanged -= _changed;
     }
 
-    private void open()
+    /// <summary>Shows the store now (the toggle event's answer, while the fade covers).</summary>
+    public void showStore()
     {
         if (isShown || isFading) return;
         _content.sceneObject.SetActive(true);
