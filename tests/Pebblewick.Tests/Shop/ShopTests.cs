@@ -162,6 +162,16 @@ public sealed class ShopTests : ShopFixture
         Assert.Equal(soldOut, !shop.listingData[slot].isForSale);
         Assert.Equal(soldOut, !saved().listingData[slot].isForSale);
         Assert.Equal(soldOut, store.listings[slot].isSoldOutShown);
+        if (soldOut)
+        {
+            // The stamp lands: from twice its size and transparent to its own size and opaque in half a second.
+            var stamp = store.listings[slot]._soldoutImage;
+            Assert.Equal(ShopListing.SOLD_OUT_SCALE_FROM, stamp.rectTransform.localScale.X, 0.2f);
+            Engine.Run(0.6f, Dt);
+            Assert.Equal(1f, stamp.rectTransform.localScale.X, 0.001f);
+            Assert.Equal(1f, stamp.color.a, 0.001f);
+            Assert.Equal(ShopListing.SOLD_OUT_TINT, store.listings[slot]._itemImage.color);
+        }
         restart();
         Assert.Equal((coinsAfter, gemsAfter), (bank.coins, bank.gems));
         Assert.Equal(before + (soldOut ? stock : 0), bag.getItemCount(id));
