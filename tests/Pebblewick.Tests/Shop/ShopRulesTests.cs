@@ -56,6 +56,10 @@ public sealed class ShopRulesTests
 
         slots = ShopRules.draw(new[] { item(3, ItemType.FACE) }, 4, (a, _) => a);
         Assert.Equal(new[] { 1, -1, 1, 1 }, slots.Select(s => s.stock));
+
+        Assert.Contains("no material", ShopRules.contentProblem(new[] { item(3, ItemType.FACE) }));
+        Assert.Contains("no craftable", ShopRules.contentProblem(new[] { item(2, ItemType.MATERIAL) }));
+        Assert.Null(ShopRules.contentProblem(new[] { item(2, ItemType.MATERIAL), item(3, ItemType.NECKLACE) }));
     }
 
     [Theory]

@@ -49,6 +49,8 @@ public sealed class ShopListingManager : Component
     protected override void Awake()
     {
         instance = this;
+        var content = ShopRules.contentProblem(ItemCatalogue.instance.shoppables);
+        if (content != null) ErrorReport.errorOnce("shop-content", content);
         PlayerAct.registerReload(FILENAMES.SHOP_LISTING, _reload = reloadFromDisk);
     }
 
@@ -76,7 +78,7 @@ public sealed class ShopListingManager : Component
         if (!SaveSystem.load<ShopListingWrapper>(FILENAMES.SHOP_LISTING, out var saved) || saved == null) return false;
         string? problem = ShopRules.problem(saved.listingData, slotCount, ItemCatalogue.getItem);
         if (problem == null && saved.timestamp - now > LONGEST_VALID.Ticks)
-            problem = $"it expires at {new DateTime(saved.timestamp):yyyy-MM-dd HH:mm}, too far ahead";
+            problem = $"it expires at {new DateTime(saved.timestamp):yyyy-MM-dd HH:mm}, too far ahead: the clock was set back or the file is damaged";
         if (problem != null)
         {
             ErrorReport.error($"The store's selection \"{FILENAMES.SHOP_LISTING}\" is damaged ({problem}); a new one is drawn.");

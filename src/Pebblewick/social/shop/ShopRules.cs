@@ -59,6 +59,15 @@ public static class ShopRules
         return slots;
     }
 
+    /// <summary>What the catalogue's shop items lack for a full shelf, or null when they hold both kinds.</summary>
+    public static string? contentProblem(IReadOnlyList<ItemReference> shoppables)
+    {
+        bool craftable = shoppables.Any(isCraftable), material = shoppables.Any(i => !isCraftable(i) && isMaterial(i));
+        if (craftable && material) return null;
+        string missing = !craftable && !material ? "no craftable and no material" : !craftable ? "no craftable" : "no material";
+        return $"The catalogue's shop items hold {missing}; those store slots stay sold out.";
+    }
+
     /// <summary>Why a saved selection cannot be shown, or null when it can.</summary>
     public static string? problem(ShopListingData?[]? listing, int slotCount, Func<int, ItemReference?> lookup)
     {
