@@ -178,6 +178,35 @@ public sealed class ShopTests : ShopFixture
     }
 
     [Fact]
+    public void A_purchase_whose_commit_fails_leaves_the_purse_the_bag_and_the_slot_as_they_were()
+    {
+        stockKnownSelection();
+        setMoney(500, 0);
+        openStore();
+        store.listings[1].onTap();
+        Engine.Run(0.8f, Dt);
+        AtomicFile.faultPoint = (_, path) =>
+        {
+            if (path.EndsWith(SaveSystem.PENDING_SUFFIX, StringComparison.Ordinal)) throw new IOException("made to fail");
+        };
+        try { store.popup._window.buyItem(); }
+        finally { AtomicFile.faultPoint = null; }
+        Engine.Step(Dt);
+
+        Assert.Equal(500, bank.coins);
+        Assert.Equal(0, bag.getItemCount(BUNDLE));
+        Assert.True(shop.listingData[1].isForSale);
+        Assert.False(store.listings[1].isSoldOutShown);
+        Assert.Equal(Localization.Translate(PlayerAct.SAVE_FAILED_KEY), toastText());
+        // The next try goes through.
+        store.popup._window.buyItem();
+        Assert.Equal(440, bank.coins);
+        Assert.Equal(5, bag.getItemCount(BUNDLE));
+        restart();
+        Assert.Equal((440, 5), (bank.coins, bag.getItemCount(BUNDLE)));
+    }
+
+    [Fact]
     public void Taps_on_the_confirm_button_buy_once_however_fast_they_come()
     {
         stockKnownSelection();

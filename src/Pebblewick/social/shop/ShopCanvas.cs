@@ -25,6 +25,7 @@ public sealed class ShopCanvas : CanvasBase
     public Button _rerollButton = null!;
     private Action? _toggle;
     private Action? _changed;
+    private Action? _rerolled;
 
     public IReadOnlyList<ShopListing> listings => _listingManager._shopListings;
     public ShopPopupCanvas popup => _popup;
@@ -47,12 +48,14 @@ public sealed class ShopCanvas : CanvasBase
     {
         ToggleShopCanvas += _toggle ??= showStore;
         _listingManager.onListingChanged += _changed ??= listingChanged;
+        _listingManager.onRerolled += _rerolled ??= rerolled;
     }
 
     protected override void OnDisable()
     {
         if (_toggle != null) ToggleShopCanvas -= _toggle;
         if (_changed != null) _listingManager.onListingChanged -= _changed;
+        if (_rerolled != null) _listingManager.onRerolled -= _rerolled;
     }
 
     /// <summary>Shows the store now (the toggle event's answer, while the fade covers).</summary>
@@ -82,9 +85,12 @@ public sealed class ShopCanvas : CanvasBase
 
     private void listingChanged()
     {
-        if (!isShown) return;
-        assignListing();
-        _shopkeeper.saySpecial();
+        if (isShown) assignListing();
+    }
+
+    private void rerolled()
+    {
+        if (isShown) _shopkeeper.saySpecial();
     }
 
     public override void hideCanvasImmediate()

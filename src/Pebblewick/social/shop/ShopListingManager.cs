@@ -31,6 +31,8 @@ public sealed class ShopListingManager : Component
 
     /// <summary>After a new selection is drawn (the views show it again).</summary>
     public event Action? onListingChanged;
+    /// <summary>After a watched video drew a new selection (the shopkeeper remarks on it).</summary>
+    public event Action? onRerolled;
 
     public int slotCount = ShopRules.DEFAULT_SLOT_COUNT;
     public int currentListingIndex = -1;
@@ -147,7 +149,7 @@ public sealed class ShopListingManager : Component
 
         int stock = slot.stock;
         var refused = ShopBuyResult.NotSaved;
-        bool paidAndAdded = false;
+        bool declinedAfterPaying = false;
         bool bought = PlayerAct.run(() =>
         {
             if (!pay(bank, gems, -total))
@@ -162,18 +164,15 @@ public sealed class ShopListingManager : Component
                 refused = ShopBuyResult.InsufficientBag;
                 return false;
             }
-            paidAndAdded = true;
             slot.stock = ShopListingData.SOLD_OUT;
-            return saveShopListing(generateNewTimestamp: false);
+            declinedAfterPaying = !saveShopListing(generateNewTimestamp: false);
+            return !declinedAfterPaying;
         });
         if (bought) return ShopBuyResult.Bought;
-        if (paidAndAdded)
-        {
-            // The selection could not be staged: nothing reached the disk, so the held records go back to it.
-            PlayerAct.readBack(new[] { FILENAMES.INVENTORY_SAVE, FILENAMES.SHOP_LISTING });
-            pay(bank, gems, total);
-            slot.stock = stock;
-        }
+        // A failed commit has read the touched records back already; a selection that could not even be staged left
+        // nothing on the disk, so the held purse, bag and selection go back to it.
+        if (declinedAfterPaying)
+            PlayerAct.readBack(new[] { FILENAMES.CURRENCY_SAVE, FILENAMES.INVENTORY_SAVE, FILENAMES.SHOP_LISTING });
         return refused;
     }
 
@@ -182,7 +181,9 @@ public sealed class ShopListingManager : Component
 
     /// <summary>The reroll button: a video, and on its reward a new selection.</summary>
     public bool watchAdToReroll() =>
-        AdsManager.tryShowRewardedVideo(rerollListing, RewardedPlacements.SHOP_REROLL);
+        AdsManager.tryShowRewardedVideo(_rewarded ??= () => { rerollListing(); onRerolled?.Invoke(); }, RewardedPlacements.SHOP_REROLL);
+
+    private Action? _rewarded;
 
     internal static void resetStatics() => instance = null;
 }
