@@ -128,8 +128,11 @@ public sealed class ShopPopupWindow : PopupBase
         info.AnchorAt(0.5f, 1f).Pos(0, -620).Size(720, 110);
         var stockLabel = Ui.Label(info, "StockLabel", "", 48, Palette.ink, TextAlignment.Left);
         stockLabel.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(40, 0).Size(220, 100);
+        stockLabel.enableAutoSizing = true;
+        stockLabel.fontSizeMin = 26;
+        stockLabel.fontSizeMax = 48;
         var count = Ui.Label(info, "CountLabel", "X1", 56, Palette.ink, TextAlignment.Left);
-        count.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(260, 0).Size(150, 100);
+        count.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(285, 0).Size(150, 100);
         var unitIcon = Ui.Image(info, "UnitIcon", "ui/icon_coin");
         unitIcon.rectTransform.AnchorAt(1f, 0.5f).Pos(-230, 0).Size(80, 80);
         var unit = Ui.Label(info, "UnitPrice", "0", 56, Palette.ink, TextAlignment.Right);
