@@ -29,6 +29,7 @@ public static class GameScriptCommands
         Wuzu.Crafting.CraftScriptCommands.register();
         Wuzu.Mail.MailScriptCommands.register();
         Wuzu.Missions.MissionScriptCommands.register();
+        Wuzu.Shop.ShopScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

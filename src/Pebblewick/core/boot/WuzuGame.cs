@@ -118,6 +118,7 @@ public static class WuzuGame
         Wuzu.Friends.FriendsCanvas.resetStatics,
         Wuzu.Album.AlbumContent.resetScreenStatics,
         Wuzu.Cabinet.CabinetCanvas.resetStatics,
+        Wuzu.Shop.ShopStatics.reset,
         Wuzu.Missions.DailyMissionController.resetStatics,
         WuzuBrain.resetStatics,
         WuzuWorld.resetStatics,

@@ -55,7 +55,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         Wuzu.Farm.FarmButtons.build(root);
         Wuzu.Farm.FarmTimerLabels.build(root);
 
-        var menuPanel = Ui.Rect(root, "MenuPanel").AnchorAt(1f, 0f).Pos(-40, 300).Size(220, 1440);
+        var menuPanel = Ui.Rect(root, "MenuPanel").AnchorAt(1f, 0f).Pos(-40, 300).Size(220, 1640);
         var column = menuPanel.sceneObject.AddComponent<VerticalLayoutGroup>();
         column.spacing = 20;
         column.childAlignment = TextAnchor.LowerCenter;
@@ -68,6 +68,9 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         var friendsButton = menuEntry("FriendsButton", "ui/icon_friends", "menuFriends");
         var missionsButton = menuEntry("DailyMissionButton", "ui/icon_missions", "menuMissions");
         var cabinetButton = menuEntry("CabinetButton", "ui/cabinet/icon_cabinet", "menuCabinet");
+        // The store's entrance until the shop has its door outside.
+        var storeButton = menuEntry("StoreButton", "ui/shop/icon_store", "menuStore");
+        storeButton.sceneObject.AddComponent<Wuzu.Shop.ShowShop>();
         cabinetButton.sceneObject.AddComponent<Wuzu.Cabinet.ShowCabinet>();
         bagButton.sceneObject.AddComponent<ShowInventory>();
         shopButton.sceneObject.AddComponent<ShowIAP>();
@@ -117,6 +120,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         badge.GetComponent<MenuButtonBadge>()!.addDependantBadge(albumBadge.sceneObject.AddComponent<Wuzu.Album.AlbumBadge>());
 
         var cabinet = Wuzu.Cabinet.CabinetCanvas.build();
+        var store = Wuzu.Shop.ShopCanvas.build();
 
         var topCanvas = Ui.Canvas(TOP_CANVAS, TOP_ORDER);
         // Flights and the bag icon never take a tap meant for what is below.
@@ -158,6 +162,8 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             albumPopup = albumPopup,
             cabinetButton = cabinetButton,
             cabinet = cabinet,
+            storeButton = storeButton,
+            store = store,
             worktable = worktable,
             topCanvas = topCanvas,
             items = items,
