@@ -109,7 +109,7 @@ public static class WuzuGame
         ItemParticleManager.resetForTests,
         InventoryCanvas.resetForTests,
         SettingsCanvas.resetForTests,
-        IAPCanvas.resetForTests,
+        Wuzu.IAP.IAPCanvas.resetForTests,
         Wuzu.Dialogue.DialogueCanvas.resetStatics,
         Wuzu.Explore.BotaryManager.resetStatics,
         Wuzu.Explore.ExploreButton.resetStatics,
