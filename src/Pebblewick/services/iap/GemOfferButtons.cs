@@ -41,6 +41,9 @@ public abstract class GemOfferButton : Component
     protected static void toast(string key) => GlobalCanvas.instance.centerMessage.showMessage(Localization.Translate(key));
 
     protected static DateTime now => Time.now;
+    // A game started without the purse or the bag (a partial boot) shows the offers as unaffordable.
+    protected static int purse => CurrencyManager.instance?.gems ?? 0;
+    protected static int freeSlots => InventoryManager.instance?.emptySlotCount ?? 0;
 }
 
 /// <summary>Free gems for an advert, once every 15 minutes, with the wait counted down on the button.</summary>
@@ -154,8 +157,8 @@ public sealed class AdForRandomBoxButton : GemOfferButton
 
     public override void onClick()
     {
-        if (!GemOffers.adBoxAvailable(now)) return;
-        if (InventoryManager.instance.emptySlotCount < 1)
+        if (!GemOffers.adBoxAvailable(now) || _randomBoxCanvas.isShown) return;
+        if (freeSlots < 1)
         {
             toast(GemOffers.INSUFFICIENT_BAG);
             return;
@@ -166,7 +169,7 @@ public sealed class AdForRandomBoxButton : GemOfferButton
     /// <summary>The advert's reward: the box goes into the bag and is counted, then the reveal shows it.</summary>
     public void showRandomBox()
     {
-        bool roomy = InventoryManager.instance.emptySlotCount >= 1;
+        bool roomy = freeSlots >= 1;
         var box = GemOffers.grantAdBox(now);
         if (!isDestroyed) checkAvailability();
         if (box == null)
@@ -191,7 +194,7 @@ public sealed class CrystalForTripleBoxButton : GemOfferButton
     {
         if (!_listening) CurrencyManager.onCrystalChanged += _changed ??= checkAvailability;
         _listening = true;
-        checkAvailability(0, CurrencyManager.instance.gems, null);
+        checkAvailability(0, purse, null);
     }
 
     public override void hidden()
@@ -210,8 +213,9 @@ public sealed class CrystalForTripleBoxButton : GemOfferButton
 
     public void getTripleBoxes()
     {
-        if (!_button.interactable) return;
-        if (InventoryManager.instance.emptySlotCount < GemOffers.TRIPLE_BOX_COUNT)
+        // One box at a time: while a reveal shows, a second tap buys nothing.
+        if (!_button.interactable || _randomBoxCanvas.isShown) return;
+        if (freeSlots < GemOffers.TRIPLE_BOX_COUNT)
         {
             toast(GemOffers.INSUFFICIENT_BAG);
             return;
@@ -219,7 +223,7 @@ public sealed class CrystalForTripleBoxButton : GemOfferButton
         // Off from the tap until the purse answers, so a quick second tap buys nothing.
         _button.interactable = false;
         var box = GemOffers.grantBox(GemOffers.TRIPLE_BOX_COUNT, GemOffers.TRIPLE_BOX_PRICE);
-        checkAvailability(0, CurrencyManager.instance.gems, null);
+        checkAvailability(0, purse, null);
         if (box != null) _randomBoxCanvas.showLootboxCanvas(box);
     }
 
@@ -239,7 +243,7 @@ public sealed class PurchaseSweetPotato : GemOfferButton
     {
         if (!_listening) CurrencyManager.onCrystalChanged += _changed ??= checkAvailability;
         _listening = true;
-        checkAvailability(0, CurrencyManager.instance.gems, null);
+        checkAvailability(0, purse, null);
     }
 
     public override void hidden()
@@ -261,7 +265,7 @@ public sealed class PurchaseSweetPotato : GemOfferButton
         if (!_button.interactable) return;
         _button.interactable = false;
         GemOffers.buyCoins(_gemPrice, _sweetPotatoAmount, CurrencyManager.screenPointOf(_particleEmissionTransform ?? transform));
-        checkAvailability(0, CurrencyManager.instance.gems, null);
+        checkAvailability(0, purse, null);
     }
 
     protected override void OnDestroy() => hidden();

@@ -60,7 +60,7 @@ public static class GemOffers
     /// </summary>
     public static bool grantFreeGems(DateTime now, Vector2? from = null)
     {
-        if (!freeGemsReady(now)) return false;
+        if (!freeGemsReady(now) || CurrencyManager.instance == null) return false;
         if (!PlayerAct.run(() => CurrencyManager.instance.modifyGemBy(FREE_GEMS, from))) return false;
         SecurePrefs.SetLong(KEYS.FREE_COIN_TIMER, now.Ticks + FREE_GEM_COOLDOWN.Ticks);
         SecurePrefs.Save();
@@ -148,7 +148,7 @@ public static class GemOffers
     {
         var bag = InventoryManager.instance;
         var bank = CurrencyManager.instance;
-        if (bag.emptySlotCount < count || bank.gems < price) return null;
+        if (bag == null || bank == null || bag.emptySlotCount < count || bank.gems < price) return null;
         var box = roll(count);
         int n = filled(box);
         if (n == 0) return box;
@@ -169,7 +169,7 @@ public static class GemOffers
     public static bool buyCoins(int gemPrice, int coins, Vector2? from = null)
     {
         var bank = CurrencyManager.instance;
-        if (gemPrice <= 0 || bank.gems < gemPrice) return false;
+        if (bank == null || gemPrice <= 0 || bank.gems < gemPrice) return false;
         return PlayerAct.run(() => bank.modifyGemBy(-gemPrice) && bank.modifyCoinBy(coins, from));
     }
 }
