@@ -194,7 +194,7 @@ public sealed class GemScreenTests : GemOffersFixture
         Offers.grantFreeGems(clock.now);
         openScreen();
         Assert.Equal(seconds + 1, countOf(typeof(DayManager), "onEverySecond"));
-        Assert.Equal(gems + 2, countOf(typeof(Wuzu.Currencies.CurrencyManager), "onCrystalChanged"));
+        Assert.Equal(gems + 3, countOf(typeof(Wuzu.Currencies.CurrencyManager), "onCrystalChanged"));
         ScreenStack.hideAndShowHouse(screen);
         Engine.Run(0.5f, Dt);
         Assert.Equal(seconds, countOf(typeof(DayManager), "onEverySecond"));

@@ -16,7 +16,7 @@ public sealed class IAPCanvas : CanvasBase
     public const string NAME = "IAPCanvas";
     private const float ROW_HEIGHT = 440f;
     private const float ROW_GAP = 36f;
-    private const float FIRST_ROW = 330f;
+    private const float FIRST_ROW = 370f;
 
     /// <summary>The gem button's event, raised while the fade covers: open the gem screen.</summary>
     public static event Action? ToggleIAPCanvas;
@@ -29,7 +29,10 @@ public sealed class IAPCanvas : CanvasBase
     public PurchaseSweetPotato _coins = null!;
     public RandomBoxCanvas _randomBoxCanvas = null!;
     public Label _title = null!;
+    public Label _gemLabel = null!;
     private Action? _toggle;
+    private Action<int, int, Vector2?>? _gemsChanged;
+    private bool _followingPurse;
 
     public IEnumerable<GemOfferButton> offers
     {
@@ -44,6 +47,9 @@ public sealed class IAPCanvas : CanvasBase
         if (isShown || isFading) return;
         _title.text = Localization.Translate("gemShopTitle");
         foreach (var o in offers) o.shown();
+        showGems(0, Wuzu.Currencies.CurrencyManager.instance?.gems ?? 0, null);
+        if (!_followingPurse) Wuzu.Currencies.CurrencyManager.onCrystalChanged += _gemsChanged ??= showGems;
+        _followingPurse = true;
         showFullScreen();
     }
 
@@ -52,7 +58,12 @@ public sealed class IAPCanvas : CanvasBase
         base.hideCanvasImmediate();
         if (_coins == null) return;
         foreach (var o in offers) o.hidden();
+        if (_followingPurse) Wuzu.Currencies.CurrencyManager.onCrystalChanged -= _gemsChanged;
+        _followingPurse = false;
     }
+
+    private void showGems(int changed, int total, Vector2? from) =>
+        _gemLabel.text = total.ToString("n0", CultureInfo.InvariantCulture);
 
     internal static void resetForTests() => ToggleIAPCanvas = null;
 
@@ -63,6 +74,13 @@ public sealed class IAPCanvas : CanvasBase
         var root = ScreenKit.screenRoot(NAME, parent);
         var (page, close) = ScreenKit.fullScreenPage(root, "GemShop", ScreenKit.PANEL, "gemShopTitle", "IAPCloseButton");
         var t = page.transform;
+        // The house's counters are hidden under a full-screen page: the purse shows here instead.
+        var purse = Ui.Image(t, "GemCount", "ui/counter_bg");
+        purse.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -240).Size(380, 100);
+        Ui.Image(purse.transform, "Icon", "ui/icon_gem").rectTransform.AnchorAt(0f, 0.5f).Pos(20, 4).Size(110, 110);
+        var gemLabel = Ui.Label(purse.transform, "GemCountLabel", "0", 56, Palette.ink);
+        gemLabel.rectTransform.Stretch(0, 6);
+        gemLabel.rectTransform.offsetMin = new Vector2(90, 6);
 
         // Free gems.
         var free = row(t, 0, "FreeGemRow", "ui/gems/gem_pile", "gemFreeTitle", "gemFreeDesc");
@@ -71,10 +89,10 @@ public sealed class IAPCanvas : CanvasBase
         // A box for an advert: the day's count while boxes are left, the wait to midnight once they are not.
         var adBox = row(t, 1, "AdBoxRow", RandomBoxCanvas.CHEST_CLOSED, "gemAdBoxTitle", "gemAdBoxDesc");
         var adForBox = offerButton<AdForRandomBoxButton>(adBox, "AdBoxButton", "watchAd");
-        var active = Ui.Rect(adBox, "Active").AnchorAt(1f, 0.5f).Pivot(1f, 0.5f).Pos(-60, 125).Size(340, 70);
+        var active = Ui.Rect(adBox, "Active").AnchorAt(1f, 0.5f).Pivot(1f, 0.5f).Pos(-40, 115).Size(320, 70);
         var count = Ui.Label(active, "AdBoxCount", "0/3", 50, Palette.ink);
         count.rectTransform.Stretch();
-        var inactive = Ui.Rect(adBox, "Inactive").AnchorAt(1f, 0.5f).Pivot(1f, 0.5f).Pos(-60, 125).Size(340, 70);
+        var inactive = Ui.Rect(adBox, "Inactive").AnchorAt(1f, 0.5f).Pivot(1f, 0.5f).Pos(-40, 115).Size(320, 70);
         var timerIcon = Ui.Image(inactive, "Clock", "ui/gems/clock");
         timerIcon.rectTransform.AnchorAt(0f, 0.5f).Pos(40, 0).Size(64, 64);
         var timer = Ui.Label(inactive, "AdBoxTimer", "00:00", 50, Palette.ink);
@@ -92,7 +110,7 @@ public sealed class IAPCanvas : CanvasBase
         {
             var c = Ui.Image(triple, "Chest" + i, RandomBoxCanvas.CHEST_CLOSED);
             c.preserveAspect = true;
-            c.rectTransform.AnchorAt(0f, 0.5f).Pos(110 + i * 90, i == 1 ? 40 : -30).Size(210, 190);
+            c.rectTransform.AnchorAt(0f, 0.5f).Pos(20 + i * 70, i == 1 ? 40 : -30).Size(170, 150);
         }
         var tripleBox = offerButton<CrystalForTripleBoxButton>(triple, "TripleBoxButton", null,
             GemOffers.TRIPLE_BOX_PRICE.ToString(CultureInfo.InvariantCulture));
@@ -112,6 +130,7 @@ public sealed class IAPCanvas : CanvasBase
         screen._tripleBox = tripleBox;
         screen._coins = coins;
         screen._randomBoxCanvas = reveal;
+        screen._gemLabel = gemLabel;
         screen._title = page.transform.Find("Title")!.sceneObject.GetComponent<Label>()!;
         close.sceneObject.AddComponent<FadeAndHideCanvasButton>()._canvas = screen;
         root.SetActive(true);
@@ -129,16 +148,16 @@ public sealed class IAPCanvas : CanvasBase
         {
             var img = Ui.Image(panel.transform, "Icon", icon);
             img.preserveAspect = true;
-            img.rectTransform.AnchorAt(0f, 0.5f).Pos(200, 0).Size(300, 300);
+            img.rectTransform.AnchorAt(0f, 0.5f).Pos(40, 0).Size(260, 260);
         }
         var title = Ui.Label(panel.transform, "Title", Localization.Translate(titleKey), 58, Palette.ink);
-        title.rectTransform.AnchorAt(0f, 1f).Pivot(0f, 1f).Pos(380, -50).Size(420, 90);
+        title.rectTransform.AnchorAt(0f, 1f).Pivot(0f, 1f).Pos(320, -40).Size(400, 90);
         title.alignment = TextAlignment.Left;
         title.enableAutoSizing = true;
         title.fontSizeMin = 30;
         title.fontSizeMax = 58;
         var desc = Ui.Label(panel.transform, "Description", Localization.Translate(descKey), 38, Palette.earthDark);
-        desc.rectTransform.AnchorAt(0f, 1f).Pivot(0f, 1f).Pos(380, -150).Size(420, 240);
+        desc.rectTransform.AnchorAt(0f, 1f).Pivot(0f, 1f).Pos(320, -140).Size(390, 260);
         desc.alignment = TextAlignment.TopLeft;
         desc.enableAutoSizing = true;
         desc.fontSizeMin = 24;
@@ -150,7 +169,7 @@ public sealed class IAPCanvas : CanvasBase
     {
         var b = Ui.Button(row, name, GemOfferButton.AVAILABLE);
         b.GetComponent<Image>()!.type = Image.Type.Sliced;
-        b.rectTransform.AnchorAt(1f, 0.5f).Pivot(1f, 0.5f).Pos(-60, -50).Size(340, 170);
+        b.rectTransform.AnchorAt(1f, 0.5f).Pivot(1f, 0.5f).Pos(-40, -30).Size(320, 160);
         var label = Ui.Label(b.transform, "Label", captionKey != null ? Localization.Translate(captionKey) : price ?? "", 54, GemOfferButton.BROWN);
         label.rectTransform.Stretch(20, 10);
         label.enableAutoSizing = true;
@@ -158,8 +177,8 @@ public sealed class IAPCanvas : CanvasBase
         label.fontSizeMax = 54;
         if (price != null)
         {
-            label.rectTransform.offsetMin = new Vector2(110, 10);
-            Ui.Image(b.transform, "Gem", "ui/icon_gem").rectTransform.AnchorAt(0f, 0.5f).Pos(80, 0).Size(90, 90);
+            label.rectTransform.offsetMin = new Vector2(150, 10);
+            Ui.Image(b.transform, "Gem", "ui/icon_gem").rectTransform.AnchorAt(0f, 0.5f).Pos(50, 0).Size(90, 90);
         }
         var offer = b.sceneObject.AddComponent<T>();
         offer._button = b;

@@ -157,13 +157,15 @@ public sealed class RandomBoxCanvas : CanvasBase
         var dim = Ui.Image(t, "Background", color: new Color(0.1f, 0.07f, 0.05f, 0.85f), raycastTarget: true);
         dim.rectTransform.Stretch();
         var rays = Ui.Image(t, "Rays", "ui/gems/rays");
-        rays.rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, 0).Size(1200, 1200);
+        rays.rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, 80).Size(1300, 1300);
 
         var box = Ui.Image(t, "Chest", CHEST_CLOSED);
         box.preserveAspect = true;
-        box.rectTransform.AnchorAt(0.5f, 0.5f).Pivot(0.5f, 0f).Pos(0, -600).Size(760, 640);
+        box.rectTransform.AnchorAt(0.5f, 0.5f).Pivot(0.5f, 0f).Pos(0, -640).Size(760, 640);
 
-        var card = Ui.Image(t, "Card", "ui/gems/card");
+        // The card rises from its holder, which sits above the chest's lid.
+        var holder = Ui.Rect(t, "CardHolder").AnchorAt(0.5f, 0.5f).Pos(0, 220).Size(10, 10);
+        var card = Ui.Image(holder, "Card", "ui/gems/card");
         card.rectTransform.AnchorAt(0.5f, 0.5f).Size(560, 720);
         var icon = Ui.Image(card.transform, "ItemImage");
         icon.preserveAspect = true;
