@@ -182,6 +182,7 @@ public sealed class GemScreenTests : GemOffersFixture
         Assert.False(reveal.touchEnabled);
         tap(find("RandomBoxTapArea"));      // while the chest opens
         Engine.Run(1.5f, Dt);
+        Assert.Single(((RecordingAudioService)Services.audio).playedSounds, s => s == "OpenChest");
         Assert.Equal(0, reveal.currentIndex);
         Assert.Equal(Localization.Translate(Wuzu.Items.ItemCatalogue.getItem(id)!.itemName), reveal._itemNameLabel.text);
     }
