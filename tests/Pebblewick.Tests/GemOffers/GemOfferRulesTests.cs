@@ -71,6 +71,16 @@ public sealed class GemOfferRulesTests : GemOffersFixture
         Assert.Equal(taken + (another ? 1 : 0), itemsInBag());
     }
 
+    [Fact]
+    public void After_a_clock_set_back_the_next_midnight_still_opens_a_new_day()
+    {
+        for (int i = 0; i < 3; i++) Offers.grantAdBox(clock.now);
+        clock.Advance(TimeSpan.FromDays(-5));
+        Assert.False(Offers.adBoxAvailable(clock.now));
+        clock.Advance(TimeSpan.FromHours(12));
+        Assert.Equal(0, Offers.adBoxesToday(clock.now));
+    }
+
     [Theory]
     [InlineData(-4, 0)]
     [InlineData(99, 3)]
@@ -132,6 +142,16 @@ public sealed class GemOfferRulesTests : GemOffersFixture
             }
         }
         Assert.Equal(2, kinds.Count);
+    }
+
+    [Fact]
+    public void The_catalogue_is_checked_for_what_a_box_can_draw()
+    {
+        Assert.Empty(Offers.validateCatalogue(ItemCatalogue.instance.itemDict.Values));
+        var onlyMaterials = ItemCatalogue.instance.itemDict.Values.Where(i => i.itemType == ItemType.MATERIAL);
+        Assert.Contains("every random box would come up empty", Assert.Single(Offers.validateCatalogue(onlyMaterials)));
+        var noRareFurniture = ItemCatalogue.instance.itemDict.Values.Where(i => !(i.itemType == ItemType.FURNITURE && i.rariety == 3));
+        Assert.Contains("furniture of rarity 3", Assert.Single(Offers.validateCatalogue(noRareFurniture)));
     }
 
     [Theory]

@@ -70,16 +70,18 @@ public static class GemOffers
     // ---- Advert boxes ----
 
     /// <summary>
-    /// The advert boxes taken today. A stored date before today starts a new day at 0; a date after today (the
-    /// clock was set back) keeps the count, so setting the clock back never gives more boxes.
+    /// The advert boxes taken today. A stored date before today starts a new day at 0. A date after today (the
+    /// clock was set back) keeps the count for today, so setting the clock back never gives more boxes, and is
+    /// brought back to today, so the next midnight still opens a new day instead of the stored one.
     /// </summary>
     public static int adBoxesToday(DateTime now)
     {
         long today = now.Date.Ticks;
-        if (SecurePrefs.GetLong(TODAY_KEY, 0) < today)
+        long stored = SecurePrefs.GetLong(TODAY_KEY, 0);
+        if (stored != today)
         {
             SecurePrefs.SetLong(TODAY_KEY, today);
-            SecurePrefs.SetInt(ROLLED_COUNT, 0);
+            if (stored < today) SecurePrefs.SetInt(ROLLED_COUNT, 0);
             SecurePrefs.Save();
         }
         return Math.Clamp(SecurePrefs.GetInt(ROLLED_COUNT, 0), 0, AD_BOXES_A_DAY);
@@ -163,6 +165,41 @@ public static class GemOffers
             return true;
         });
         return done ? box : null;
+    }
+
+    /// <summary>
+    /// What is wrong with the catalogue for the random box: each problem as a sentence. A box draws furniture or a
+    /// wearable of rarity 1 to 3; a kind and rarity with nothing in it is rolled again, and with nothing at all every
+    /// box would come up empty.
+    /// </summary>
+    public static List<string> validateCatalogue(IEnumerable<ItemReference> items)
+    {
+        var problems = new List<string>();
+        var furniture = new int[3];
+        var wearables = new int[3];
+        foreach (var item in items)
+        {
+            if (item.rariety < 1 || item.rariety > 3) continue;
+            if (item.itemType == ItemType.FURNITURE && item is FurnitureReference) furniture[item.rariety - 1]++;
+            else if (item.itemType.matches(ItemType.WEARABLE) && item is WearableReference) wearables[item.rariety - 1]++;
+        }
+        if (furniture.Sum() + wearables.Sum() == 0)
+        {
+            problems.Add("The catalogue has no furniture or wearable of rarity 1 to 3: every random box would come up empty.");
+            return problems;
+        }
+        for (int r = 1; r <= 3; r++)
+        {
+            if (furniture[r - 1] == 0) problems.Add($"The random box can draw furniture of rarity {r}, but the catalogue has none: such draws are rolled again.");
+            if (wearables[r - 1] == 0) problems.Add($"The random box can draw a wearable of rarity {r}, but the catalogue has none: such draws are rolled again.");
+        }
+        return problems;
+    }
+
+    /// <summary>Reports the catalogue's problems for the random box once at boot.</summary>
+    public static void validateAtBoot()
+    {
+        foreach (var problem in validateCatalogue(ItemCatalogue.instance.itemDict.Values)) ErrorReport.error(problem);
     }
 
     /// <summary>Coins for gems; false (nothing changes) when the gems are short.</summary>
