@@ -30,6 +30,8 @@ public sealed class IAPCanvas : CanvasBase
     public RandomBoxCanvas _randomBoxCanvas = null!;
     public Label _title = null!;
     public Label _gemLabel = null!;
+    // The offers' titles and descriptions by key, translated at each opening as the page title is.
+    public readonly List<(Label label, string key)> _texts = new();
     private Action? _toggle;
     private Action<int, int, Vector2?>? _gemsChanged;
     private bool _followingPurse;
@@ -46,6 +48,7 @@ public sealed class IAPCanvas : CanvasBase
     {
         if (isShown || isFading) return;
         _title.text = Localization.Translate("gemShopTitle");
+        foreach (var (label, key) in _texts) label.text = Localization.Translate(key);
         foreach (var o in offers) o.shown();
         showGems(0, Wuzu.Currencies.CurrencyManager.instance?.gems ?? 0, null);
         if (!_followingPurse) Wuzu.Currencies.CurrencyManager.onCrystalChanged += _gemsChanged ??= showGems;
@@ -70,6 +73,7 @@ public sealed class IAPCanvas : CanvasBase
     /// <summary>Builds the gem screen and the random box's reveal above it, both hidden.</summary>
     public static IAPCanvas build(Transform? parent = null)
     {
+        var texts = new List<(Label, string)>();
         var reveal = RandomBoxCanvas.build(parent);
         var root = ScreenKit.screenRoot(NAME, parent);
         var (page, close) = ScreenKit.fullScreenPage(root, "GemShop", ScreenKit.PANEL, "gemShopTitle", "IAPCloseButton");
@@ -83,11 +87,11 @@ public sealed class IAPCanvas : CanvasBase
         gemLabel.rectTransform.offsetMin = new Vector2(90, 6);
 
         // Free gems.
-        var free = row(t, 0, "FreeGemRow", "ui/gems/gem_pile", "gemFreeTitle", "gemFreeDesc");
+        var free = row(t, 0, "FreeGemRow", "ui/gems/gem_pile", "gemFreeTitle", "gemFreeDesc", texts);
         var adForGem = offerButton<AdForGem>(free, "FreeGemButton", "watchAd");
 
         // A box for an advert: the day's count while boxes are left, the wait to midnight once they are not.
-        var adBox = row(t, 1, "AdBoxRow", RandomBoxCanvas.CHEST_CLOSED, "gemAdBoxTitle", "gemAdBoxDesc");
+        var adBox = row(t, 1, "AdBoxRow", RandomBoxCanvas.CHEST_CLOSED, "gemAdBoxTitle", "gemAdBoxDesc", texts);
         var adForBox = offerButton<AdForRandomBoxButton>(adBox, "AdBoxButton", "watchAd");
         var active = Ui.Rect(adBox, "Active").AnchorAt(1f, 0.5f).Pivot(1f, 0.5f).Pos(-40, 115).Size(320, 70);
         var count = Ui.Label(active, "AdBoxCount", "0/3", 50, Palette.ink);
@@ -105,7 +109,7 @@ public sealed class IAPCanvas : CanvasBase
         adForBox._randomBoxCanvas = reveal;
 
         // Three boxes for gems.
-        var triple = row(t, 2, "TripleBoxRow", null, "gemTripleTitle", "gemTripleDesc");
+        var triple = row(t, 2, "TripleBoxRow", null, "gemTripleTitle", "gemTripleDesc", texts);
         for (int i = 0; i < 3; i++)
         {
             var c = Ui.Image(triple, "Chest" + i, RandomBoxCanvas.CHEST_CLOSED);
@@ -117,7 +121,7 @@ public sealed class IAPCanvas : CanvasBase
         tripleBox._randomBoxCanvas = reveal;
 
         // Sweet potatoes for gems.
-        var potatoes = row(t, 3, "CoinOfferRow", "ui/gems/potato_pile", "gemCoinsTitle", "gemCoinsDesc");
+        var potatoes = row(t, 3, "CoinOfferRow", "ui/gems/potato_pile", "gemCoinsTitle", "gemCoinsDesc", texts);
         var coins = offerButton<PurchaseSweetPotato>(potatoes, "CoinOfferButton", null,
             GemOffers.COIN_OFFER_GEMS.ToString(CultureInfo.InvariantCulture));
         coins._particleEmissionTransform = coins._button.transform;
@@ -131,13 +135,14 @@ public sealed class IAPCanvas : CanvasBase
         screen._coins = coins;
         screen._randomBoxCanvas = reveal;
         screen._gemLabel = gemLabel;
+        screen._texts.AddRange(texts);
         screen._title = page.transform.Find("Title")!.sceneObject.GetComponent<Label>()!;
         close.sceneObject.AddComponent<FadeAndHideCanvasButton>()._canvas = screen;
         root.SetActive(true);
         return screen;
     }
 
-    private static Transform row(Transform page, int index, string name, string? icon, string titleKey, string descKey)
+    private static Transform row(Transform page, int index, string name, string? icon, string titleKey, string descKey, List<(Label, string)> texts)
     {
         var panel = Ui.Image(page, name, "ui/panel_inner");
         panel.type = Image.Type.Sliced;
@@ -162,6 +167,8 @@ public sealed class IAPCanvas : CanvasBase
         desc.enableAutoSizing = true;
         desc.fontSizeMin = 24;
         desc.fontSizeMax = 38;
+        texts.Add((title, titleKey));
+        texts.Add((desc, descKey));
         return panel.transform;
     }
 

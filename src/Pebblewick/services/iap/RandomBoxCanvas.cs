@@ -32,6 +32,7 @@ public sealed class RandomBoxCanvas : CanvasBase
     public Image _itemImage = null!;
     public Label _itemNameLabel = null!;
     public SceneObject _touchToContinue = null!;
+    public Label _promptLabel = null!;
     public SwapChestTopAndBottom _chest = null!;
 
     private bool _isBoxClosed = true;
@@ -63,6 +64,7 @@ public sealed class RandomBoxCanvas : CanvasBase
         resetCardPos();
         _cardRt.sceneObject.SetActive(false);
         _chest.toIdle();
+        _promptLabel.text = Localization.Translate("randomBoxTap");
         _touchToContinue.SetActive(true);
         showCanvas();
         Tweens.Kill(_canvasGroup);
@@ -195,6 +197,7 @@ public sealed class RandomBoxCanvas : CanvasBase
         screen._itemImage = icon;
         screen._itemNameLabel = name;
         screen._touchToContinue = prompt.sceneObject;
+        screen._promptLabel = prompt;
         screen._chest = chest;
         tapArea.onClick.AddListener(screen.onTap);
         prompt.sceneObject.SetActive(false);
