@@ -123,6 +123,29 @@ public sealed class GemOfferRulesTests : GemOffersFixture
         foreach (var id in box.Distinct()) Assert.Equal(box.Count(b => b == id), bag.getItemCount(id));
     }
 
+    [Theory]
+    // furniture left (all rarities), wearables left -> items rolled, gems charged of 300
+    [InlineData(false, false, 0, 0)]
+    [InlineData(false, true, 3, 300)]
+    public void A_roll_that_runs_out_is_reported_and_an_empty_box_costs_nothing(bool furniture, bool wearables, int rolled, int charged)
+    {
+        // The catalogue is shared by later tests: its pick lists are rebuilt afterwards.
+        var catalogue = ItemCatalogue.instance;
+        if (!furniture) foreach (var l in catalogue.furnWithRariety) l.Clear();
+        if (!wearables) foreach (var l in catalogue.accWithRariety) l.Clear();
+        setMoney(0, 300);
+        int before = itemsInBag();
+
+        int[] box;
+        try { box = Offers.grantBox(3, 300)!; }
+        finally { catalogue.setupItemDictionary(); }
+
+        Assert.Equal(rolled, Offers.filled(box));
+        Assert.Equal(300 - charged, bank.gems);
+        Assert.Equal(before + rolled, itemsInBag());
+        Assert.Equal(rolled == 0, analytics.errors.Any(e => e.message == Wuzu.Analytics.ErrorEvents.NO_LOOTBOX_REWARD));
+    }
+
     [Fact]
     public void The_roll_gives_furniture_or_wearables_of_rarity_1_to_3_and_leaves_the_rest_empty()
     {
