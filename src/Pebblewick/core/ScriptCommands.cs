@@ -30,6 +30,7 @@ public static class GameScriptCommands
         Wuzu.Mail.MailScriptCommands.register();
         Wuzu.Missions.MissionScriptCommands.register();
         Wuzu.Shop.ShopScriptCommands.register();
+        Wuzu.IAP.GemScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

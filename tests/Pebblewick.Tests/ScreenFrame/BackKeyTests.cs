@@ -50,7 +50,7 @@ public sealed class BackKeyTests : FrameFixture
     {
         loadMainScenes();
         var bag = screen("InventoryCanvas");
-        var gems = screen("IAPCanvas");
+        var gems = find("IAPCanvas").GetComponent<Wuzu.IAP.IAPCanvas>()!;
         var settings = screen("SettingsCanvas");
         bag.open();
         run(0.6f);

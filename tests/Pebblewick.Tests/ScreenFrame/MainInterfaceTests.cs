@@ -16,17 +16,17 @@ using Services = Pebblewick.Platform.Services;
 public sealed class MainInterfaceTests : FrameFixture
 {
     [Theory]
-    [InlineData("InventoryButton", "InventoryCanvas", true)]
-    [InlineData("ShopButton", "IAPCanvas", true)]
-    [InlineData("SettingsButton", "SettingsCanvas", false)]
-    public void Buttons_open_their_screens_and_the_screens_close_again(string button, string screenName, bool fullScreen)
+    [InlineData("InventoryButton", "InventoryCanvas", true, "InventoryCanvas/Panel/CloseButton")]
+    [InlineData("ShopButton", "IAPCanvas", true, "IAPCanvas/GemShop/IAPCloseButton")]
+    [InlineData("SettingsButton", "SettingsCanvas", false, "")]
+    public void Buttons_open_their_screens_and_the_screens_close_again(string button, string screenName, bool fullScreen, string closeButton)
     {
         EventsManager.install();
         loadMainScenes();
         var hud = find("GeneralUI").GetComponent<Canvas>()!;
         var camera = ActiveCamera.camera!;
         var fade = GlobalCanvas.instance.fadeInOut;
-        var screen = find(screenName).GetComponent<PlaceholderScreen>()!;
+        var screen = find(screenName).GetComponent<CanvasBase>()!;
         if (button != "SettingsButton") tap("MenuButton");
 
         tap(button);
@@ -54,7 +54,7 @@ public sealed class MainInterfaceTests : FrameFixture
 
         if (fullScreen)
         {
-            tap(screenName + "/Panel/CloseButton");
+            tap(closeButton);
             run(0.1f);
             Assert.False(camera.enabled, "the house comes back only under the cover");
             run(0.15f);

@@ -111,7 +111,7 @@ public static class WuzuGame
         ItemParticleManager.resetForTests,
         InventoryCanvas.resetForTests,
         SettingsCanvas.resetForTests,
-        IAPCanvas.resetForTests,
+        Wuzu.IAP.IAPCanvas.resetForTests,
         Wuzu.Dialogue.DialogueCanvas.resetStatics,
         Wuzu.Explore.BotaryManager.resetStatics,
         Wuzu.Explore.ExploreButton.resetStatics,
@@ -226,6 +226,7 @@ public static class WuzuGame
         Wuzu.Explore.ExplorationManager.validateAtBoot();
         Wuzu.Album.AlbumContent.validateAtBoot();
         Wuzu.Mail.MailManager.validateAtBoot();
+        Wuzu.IAP.GemOffers.validateAtBoot();
     }
 
     /// <summary>Initialises managers in the given order; one's fault is reported and never stops the others.</summary>

@@ -101,8 +101,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         var popups = MainPopupCanvas.build();
         var bagScreen = PlaceholderScreen.build("InventoryCanvas", "menuBag", "ui/icon_bag", fullScreen: true,
             h => InventoryCanvas.ToggleInventoryCanvas += h, h => InventoryCanvas.ToggleInventoryCanvas -= h);
-        var gemScreen = PlaceholderScreen.build("IAPCanvas", "gemShopTitle", "ui/icon_gem", fullScreen: true,
-            h => IAPCanvas.ToggleIAPCanvas += h, h => IAPCanvas.ToggleIAPCanvas -= h);
+        var gemScreen = Wuzu.IAP.IAPCanvas.build();
         var settingsScreen = PlaceholderScreen.build("SettingsCanvas", "menuSettings", "ui/icon_settings", fullScreen: false,
             h => SettingsCanvas.OnSettings += h, h => SettingsCanvas.OnSettings -= h);
         var dialogue = Wuzu.Dialogue.DialogueCanvas.build();

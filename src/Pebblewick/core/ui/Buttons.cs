@@ -59,7 +59,7 @@ public sealed class ShowSettings : ButtonBase
 /// <summary>The gem button: opens the gem screen behind the black fade.</summary>
 public sealed class ShowIAP : ButtonBase
 {
-    private static readonly Action _open = IAPCanvas.raiseToggleIAPCanvas;
+    private static readonly Action _open = Wuzu.IAP.IAPCanvas.raiseToggleIAPCanvas;
     protected override void onClick() => behindFade(_open);
 }
 

@@ -1,4 +1,4 @@
-// The opening events of the bag, settings and gem screens, declared here until those screens exist. The main
+// The opening events of the bag and settings screens, declared here until those screens exist. The main
 // interface answers them with placeholder screens. When a screen arrives, its own class takes over its
 // declaration below (delete it here) and the main interface builds the real screen instead of the placeholder.
 
@@ -25,15 +25,5 @@ namespace Wuzu.UI
         public static void raiseOnSettings() => OnSettings?.Invoke();
 
         internal static void resetForTests() => OnSettings = null;
-    }
-
-    /// <summary>The gem screen's opening event, raised by the gem button while the fade covers.</summary>
-    public static class IAPCanvas
-    {
-        public static event Action? ToggleIAPCanvas;
-
-        public static void raiseToggleIAPCanvas() => ToggleIAPCanvas?.Invoke();
-
-        internal static void resetForTests() => ToggleIAPCanvas = null;
     }
 }
