@@ -20,7 +20,18 @@ public sealed class BackKeyTests : FrameFixture
         Engine.Step(Dt);
     }
 
-    private static PlaceholderScreen screen(string name) => find(name).GetComponent<PlaceholderScreen>()!;
+    private static Opened screen(string name) => new(find(name).GetComponent<CanvasBase>()!);
+
+    private sealed record Opened(CanvasBase canvas)
+    {
+        public bool isShown => canvas.isShown;
+        public bool isFullScreen => canvas.isFullScreen;
+        public void open()
+        {
+            if (canvas is PlaceholderScreen p) p.open();
+            else if (canvas is SettingsCanvas s) s.open();
+        }
+    }
 
     [Theory]
     [InlineData("SettingsCanvas")]
@@ -58,7 +69,7 @@ public sealed class BackKeyTests : FrameFixture
         run(0.6f);
         settings.open();
         run(1f);
-        Assert.Equal(new CanvasBase[] { bag, gems, settings }, ScreenStack.current!.openScreens);
+        Assert.Equal(new CanvasBase[] { bag.canvas, gems.canvas, settings.canvas }, ScreenStack.current!.openScreens);
 
         back();
         run(1f);

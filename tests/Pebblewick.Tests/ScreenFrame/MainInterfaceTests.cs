@@ -26,7 +26,7 @@ public sealed class MainInterfaceTests : FrameFixture
         var hud = find("GeneralUI").GetComponent<Canvas>()!;
         var camera = ActiveCamera.camera!;
         var fade = GlobalCanvas.instance.fadeInOut;
-        var screen = find(screenName).GetComponent<PlaceholderScreen>()!;
+        var screen = find(screenName).GetComponent<CanvasBase>()!;
         if (button != "SettingsButton") tap("MenuButton");
 
         tap(button);

@@ -109,6 +109,7 @@ public static class WuzuGame
         ItemParticleManager.resetForTests,
         InventoryCanvas.resetForTests,
         SettingsCanvas.resetForTests,
+        Wuzu.Settings.BGMManager.resetForTests,
         IAPCanvas.resetForTests,
         Wuzu.Dialogue.DialogueCanvas.resetStatics,
         Wuzu.Explore.BotaryManager.resetStatics,
@@ -129,6 +130,7 @@ public static class WuzuGame
         static () => GameManager.instanceIfMade?.resetForTests(),
         GameManager.resetInstance,
         static () => GameManager.isInTutorial = false,
+        Quillbyte.PublisherServices.reset,
         ItemCatalogue.reset,
         static () => ItemCatalogue.isRecipeUnlocked = static _ => false,
         DataAssets.Reset,
@@ -219,6 +221,7 @@ public static class WuzuGame
         Wuzu.Dialogue.DialogueBook.validateAtBoot();
         SceneManager.LoadScene(GameEntry.FirstScene);
         GameManager.instance.initialize();
+        Quillbyte.PublisherServices.initialize();
         Wuzu.Friends.FriendRoster.validateAtBoot();
         Wuzu.Explore.ExplorationManager.validateAtBoot();
         Wuzu.Album.AlbumContent.validateAtBoot();

@@ -100,8 +100,8 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             h => InventoryCanvas.ToggleInventoryCanvas += h, h => InventoryCanvas.ToggleInventoryCanvas -= h);
         var gemScreen = PlaceholderScreen.build("IAPCanvas", "gemShopTitle", "ui/icon_gem", fullScreen: true,
             h => IAPCanvas.ToggleIAPCanvas += h, h => IAPCanvas.ToggleIAPCanvas -= h);
-        var settingsScreen = PlaceholderScreen.build("SettingsCanvas", "menuSettings", "ui/icon_settings", fullScreen: false,
-            h => SettingsCanvas.OnSettings += h, h => SettingsCanvas.OnSettings -= h);
+        var settingsScreen = SettingsCanvas.build();
+        new SceneObject("BGMManager", canvas.transform).AddComponent<Wuzu.Settings.BGMManager>();
         var dialogue = Wuzu.Dialogue.DialogueCanvas.build();
         Wuzu.Farm.FarmPopupCanvas.build();
         var exploration = Wuzu.Explore.ExplorationCanvas.build();

@@ -1,4 +1,4 @@
-// The opening events of the bag, settings and gem screens, declared here until those screens exist. The main
+// The opening events of the bag and gem screens, declared here until those screens exist. The main
 // interface answers them with placeholder screens. When a screen arrives, its own class takes over its
 // declaration below (delete it here) and the main interface builds the real screen instead of the placeholder.
 
@@ -17,16 +17,6 @@ namespace Wuzu.UI
 
 namespace Wuzu.UI
 {
-    /// <summary>The settings screen's opening event, raised by the settings button.</summary>
-    public static class SettingsCanvas
-    {
-        public static event Action? OnSettings;
-
-        public static void raiseOnSettings() => OnSettings?.Invoke();
-
-        internal static void resetForTests() => OnSettings = null;
-    }
-
     /// <summary>The gem screen's opening event, raised by the gem button while the fade covers.</summary>
     public static class IAPCanvas
     {
