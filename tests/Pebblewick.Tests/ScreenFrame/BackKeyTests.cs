@@ -43,7 +43,7 @@ public sealed class BackKeyTests : FrameFixture
         s.open();
         run(1f);
         Assert.True(s.isShown);
-        Assert.Same(s, ScreenStack.current!.top);
+        Assert.Same(s.canvas, ScreenStack.current!.top);
         Assert.Equal(s.isFullScreen, !ActiveCamera.camera!.enabled);
 
         back();

@@ -62,6 +62,8 @@ public sealed class BGMManager : Component
         _prerender = prerender(new[] { _undergroundClip.clip, _exteriorClip.clip, _caveClip.clip });
         _currentClip = _undergroundClip;
         _isMusicEnabled = PlainPrefs.GetInt(KEYS.MUSIC) > 0;
+        // The effects' switch follows the stored setting from the start too, not only once the settings screen exists.
+        Services.audio.sfxEnabled = PlainPrefs.GetInt(KEYS.SFX) > 0;
         playMusic();
         var manager = GameManager.instance;
         _stateSubscription = manager.gameState.Subscribe(registerBGMs);

@@ -98,27 +98,31 @@ public sealed class SliderToggler : ButtonBase
     public SliderButton? _offButton;
     private ITogglable? _togglable;
 
-    public ITogglable? togglable => _togglable;
-
-    protected override void Awake()
+    /// <summary>The setting on the same object (looked up on first use: it may be added after this button).</summary>
+    public ITogglable? togglable
     {
-        base.Awake();
-        foreach (var c in sceneObject.GetComponents<Component>())
-            if (c is ITogglable t) { _togglable = t; break; }
+        get
+        {
+            if (_togglable == null)
+                foreach (var c in sceneObject.GetComponents<Component>())
+                    if (c is ITogglable t) { _togglable = t; break; }
+            return _togglable;
+        }
     }
 
     protected override void Start()
     {
         base.Start();
-        show(_togglable?.currentState ?? true, instant: true);
+        show(togglable?.currentState ?? true, instant: true);
     }
 
     protected override void onClick() => toggleSlider();
 
     public void toggleSlider()
     {
-        if (_togglable == null) return;
-        show(_togglable.toggle(), instant: false);
+        var t = togglable;
+        if (t == null) return;
+        show(t.toggle(), instant: false);
         Sfx.play(SoundKeys.Click);
     }
 
