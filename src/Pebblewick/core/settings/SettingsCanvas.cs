@@ -134,10 +134,13 @@ public sealed class SettingsCanvas : CanvasBase
         var row = Ui.Rect(parent, name + "Row");
         row.AnchorAt(0.5f, 1f).Pos(0, y).Size(860, 160);
         var pic = Ui.Image(row, "Icon", icon);
-        pic.rectTransform.AnchorAt(0f, 0.5f).Pos(70, 0).Size(130, 130);
+        pic.rectTransform.AnchorAt(0f, 0.5f).Pos(60, 0).Size(110, 110);
         var caption = Ui.Label(row, "Caption", Localization.Translate(key), 60, Palette.ink);
         caption.alignment = TextAlignment.Left;
-        caption.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(160, 0).Size(380, 120);
+        caption.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(160, 0).Size(340, 120);
+        caption.enableAutoSizing = true;
+        caption.fontSizeMin = 30;
+        caption.fontSizeMax = 60;
         texts.Add((caption, key));
 
         var track = Ui.Button(row, name + "Toggle", "ui/settings/track");
