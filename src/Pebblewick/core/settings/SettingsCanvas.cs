@@ -137,7 +137,7 @@ public sealed class SettingsCanvas : CanvasBase
         pic.rectTransform.AnchorAt(0f, 0.5f).Pos(60, 0).Size(110, 110);
         var caption = Ui.Label(row, "Caption", Localization.Translate(key), 60, Palette.ink);
         caption.alignment = TextAlignment.Left;
-        caption.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(160, 0).Size(340, 120);
+        caption.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(200, 0).Size(330, 120);
         caption.enableAutoSizing = true;
         caption.fontSizeMin = 30;
         caption.fontSizeMax = 60;
@@ -145,22 +145,25 @@ public sealed class SettingsCanvas : CanvasBase
 
         var track = Ui.Button(row, name + "Toggle", "ui/settings/track");
         track.rectTransform.AnchorAt(1f, 0.5f).Pos(-150, 0).Size(280, 130);
-        var on = knob(track.transform, "On", "ui/settings/knob_on");
-        var off = knob(track.transform, "Off", "ui/settings/knob_off");
+        // The on picture rests on the right; the off picture shows on the left (its "on" place) and hides on the right.
+        var on = knob(track.transform, "On", "ui/settings/knob_on", shown: KNOB_RIGHT, hidden: KNOB_LEFT);
+        var off = knob(track.transform, "Off", "ui/settings/knob_off", shown: KNOB_LEFT, hidden: KNOB_RIGHT);
         var toggler = track.sceneObject.AddComponent<SliderToggler>();
         toggler._onButton = on;
         toggler._offButton = off;
         return toggler;
     }
 
-    private static SliderButton knob(Transform track, string name, string sprite)
+    private static readonly Vector2 KNOB_RIGHT = new(72, 3), KNOB_LEFT = new(-72, 3);
+
+    private static SliderButton knob(Transform track, string name, string sprite, Vector2 shown, Vector2 hidden)
     {
         var img = Ui.Image(track, name, sprite);
         img.rectTransform.AnchorAt(0.5f, 0.5f).Size(118, 118);
         var b = img.sceneObject.AddComponent<SliderButton>();
         b._image = img;
-        b._onPosition = new Vector2(72, 3);
-        b._offPosition = new Vector2(-72, 3);
+        b._onPosition = shown;
+        b._offPosition = hidden;
         return b;
     }
 
