@@ -219,4 +219,35 @@ public sealed class SettingsTests : IDisposable
         Assert.False(screen.isShown);
         Assert.False(screen.canvas!.enabled);
     }
+
+    [Fact]
+    public void Short_credits_stay_put_and_the_settings_work_without_a_music_manager_or_a_mailbox()
+    {
+        openSettings();
+        var credits = screen.credits;
+        credits._creditLabel!.text = "Wuzu";
+        credits.showCredit();
+        run(1f);
+        Assert.True(credits._threshold <= 0);
+        Assert.Equal(0f, credits._contentRect!.anchoredPosition.Y);
+
+        // A switch made before the music manager (or without one) reads and writes the stored setting.
+        SceneObject.Destroy(BGMManager.instance!.sceneObject);
+        run(Dt);
+        var toggle = new SceneObject("T").AddComponent<BGMToggle>();
+        Assert.True(toggle.currentState);
+        Assert.False(toggle.toggle());
+        Assert.Equal(0, onDisk().GetInt(KEYS.MUSIC, 1));
+
+        string mailbox = CustomerServiceButton.supportMailbox;
+        try
+        {
+            CustomerServiceButton.supportMailbox = "";
+            var o = new SceneObject("Contact");
+            o.AddComponent<CustomerServiceButton>().sendMail();
+            Assert.False(o.activeSelf);
+            Assert.Empty(((RecordingUrlOpener)Services.urlOpener).requested);
+        }
+        finally { CustomerServiceButton.supportMailbox = mailbox; }
+    }
 }
