@@ -91,6 +91,7 @@ public sealed class IdentityTests : IDisposable
     public void The_shipped_empty_list_removes_the_button()
     {
         WuzuGame.boot(new GameOptions { clock = new ManualClock(new DateTime(2026, 3, 2, 10, 0, 0)), catalogue = "[]" });
+        Assert.Empty(Wuzu.Boot.DataAssets.Load<CPVideoList>(CPVideoList.RESOURCE)!.list);
         var o = new SceneObject("CPButton");
         o.AddComponent<Button>();
         var button = o.AddComponent<CPButton>();

@@ -137,6 +137,10 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("Korean", Services.localization.currentLanguage);
         Assert.Equal("한국어", caption.text);
         Assert.Equal("배경 음악", SceneObject.FindGlobal("SettingsCanvas/Window/MusicRow/Caption")!.GetComponent<Label>()!.text);
+        // The main interface's captions follow too, without a restart.
+        var decorate = SceneObject.FindGlobal("RoomEditorButton")!.transform.Find("CaptionBacking/Caption")!.sceneObject.GetComponent<Label>()!;
+        Assert.Equal(Services.localization.GetText("menuEdit"), decorate.text);
+        Assert.NotEqual("Decorate", decorate.text);
         Assert.Equal("Korean", onDisk().GetString(KEYS.LOCALIZATION, ""));
 
         start();

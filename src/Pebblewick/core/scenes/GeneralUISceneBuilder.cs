@@ -200,6 +200,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         caption.enableAutoSizing = true;
         caption.fontSizeMin = 12;
         caption.fontSizeMax = size * 0.19f;
+        caption.sceneObject.AddComponent<Wuzu.Settings.TranslatedLabel>().key = captionKey;
         return b;
     }
 }

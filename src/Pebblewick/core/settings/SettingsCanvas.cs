@@ -113,6 +113,11 @@ public sealed class SettingsCanvas : CanvasBase
         link.rectTransform.AnchorAt(0.5f, 0f).Pos(0, 110).Size(800, 70);
         link.sceneObject.AddComponent<LinkToUrlButton>();
 
+        // The cross-promotion corner: it removes itself while the promoted list is empty (as shipped).
+        var promo = Ui.Button(w, "CPButton", "ui/settings/icon_language");
+        promo.rectTransform.AnchorAt(0f, 0f).Pos(110, 110).Size(100, 100);
+        promo.sceneObject.AddComponent<Quillbyte.CPButton>();
+
         var panel = creditPanel(w, texts);
         creditsButton.onClick.AddListener(() => { Sfx.play(SoundKeys.Click); panel.showCredit(); });
 

@@ -14,8 +14,10 @@ public sealed class VideoAndUrl
 }
 
 /// <summary>The "VideoList" data asset: the games the button may show. Shipped empty.</summary>
-public sealed class CPVideoList
+public sealed class CPVideoList : Wuzu.Boot.DataAsset
 {
+    public const string RESOURCE = "VideoList";
+
     public List<VideoAndUrl> list = new();
 }
 
@@ -73,7 +75,8 @@ public sealed class CPButton : Component
 
     protected override void Awake()
     {
-        _list = CPRules.usable((_videoList ?? new CPVideoList()).list);
+        _videoList ??= Wuzu.Boot.DataAssets.Load<CPVideoList>(CPVideoList.RESOURCE);
+        _list = CPRules.usable(_videoList?.list ?? new List<VideoAndUrl>());
         if (_list.Count == 0)
         {
             SceneObject.Destroy(sceneObject);
