@@ -142,10 +142,10 @@ public sealed class SettingsCanvas : CanvasBase
         pic.rectTransform.AnchorAt(0f, 0.5f).Pos(60, 0).Size(110, 110);
         var caption = Ui.Label(row, "Caption", Localization.Translate(key), 60, Palette.ink);
         caption.alignment = TextAlignment.Left;
-        caption.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(200, 0).Size(330, 120);
+        caption.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(190, 0).Size(300, 120);
         caption.enableAutoSizing = true;
         caption.fontSizeMin = 30;
-        caption.fontSizeMax = 60;
+        caption.fontSizeMax = 56;
         texts.Add((caption, key));
 
         var track = Ui.Button(row, name + "Toggle", "ui/settings/track");
