@@ -90,9 +90,13 @@ public static class FontDiscovery
     public static List<string> Choose(IReadOnlyList<FontFace> all, IReadOnlyList<FontFace> hangul, IReadOnlyList<string> shipped, string? generalFile)
     {
         var chosen = new List<string>();
+        // A system copy of a shipped face would only be parsed twice at start.
+        var shippedNames = new HashSet<string>(shipped.Select(Path.GetFileName).OfType<string>(), StringComparer.OrdinalIgnoreCase);
         void Add(string? file)
         {
-            if (file != null && FontFace.IsLoadableFile(file) && !chosen.Contains(file)) chosen.Add(file);
+            if (file == null || !FontFace.IsLoadableFile(file) || chosen.Contains(file)) return;
+            if (!shipped.Contains(file) && shippedNames.Contains(Path.GetFileName(file))) return;
+            chosen.Add(file);
         }
 
         foreach (var f in shipped) Add(f);

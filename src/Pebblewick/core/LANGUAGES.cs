@@ -35,5 +35,12 @@ public static class LANGUAGES
         return name;
     }
 
+    /// <summary>Makes <paramref name="name"/> the current one without storing it (the boot's language).</summary>
+    public static void follow(string name)
+    {
+        int i = Array.IndexOf(list, name);
+        if (i >= 0) LANUAGE_INDEX = i;
+    }
+
     internal static void reset() => _index = null;
 }

@@ -39,4 +39,12 @@ public class FontDiscoveryTests
         Assert.All(files, f => Assert.True(FontFace.IsLoadableFile(f), f));
         Assert.Equal(files.Distinct().Count(), files.Count);
     }
+
+    [Fact]
+    public void A_shipped_face_comes_first_and_its_system_copy_is_not_loaded_again()
+    {
+        var all = FontDiscovery.ParseList("/usr/share/fonts/nanum/NanumSquareRoundR.ttf|NanumSquareRound|Regular\n/usr/share/fonts/dejavu/DejaVuSans.ttf|DejaVu Sans|Book\n");
+        var chosen = FontDiscovery.Choose(all, all.GetRange(0, 1), new[] { "/game/content/fonts/NanumSquareRoundR.ttf" }, "/usr/share/fonts/dejavu/DejaVuSans.ttf");
+        Assert.Equal(new[] { "/game/content/fonts/NanumSquareRoundR.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf" }, chosen);
+    }
 }

@@ -96,7 +96,8 @@ public class PrefsTests
             "Begger", "npccR", "wallpCum", "CAMPCONST", "CAMPNOW", "DDOBLE", "TutorialStep", "nongno", "ROLLS_TODAY", "LAST_ROLLED_DATE",
         };
         Assert.Equal(secure, PrefTables.secure.Select(e => e.key));
-        Assert.Equal(new[] { "ININI", "LANGUU", "sfxx", "cisum", "DailyCoff" }, PrefTables.plain.Select(e => e.key));
+        Assert.Equal(new[] { "ININI", "LANGUU", "sfxx", "cisum", "DailyCoff", "PREF_IDCU", "PREF_TRACKING_ENABLED", "PREF_REFERRER", "PREF_LAST_ACCESS_DATE" },
+            PrefTables.plain.Select(e => e.key));
 
         // Every constant named in the tables is the KEYS field of that name.
         foreach (var e in PrefTables.secure.Concat(PrefTables.plain).Where(e => e.constant != null))

@@ -20,7 +20,19 @@ public sealed class BackKeyTests : FrameFixture
         Engine.Step(Dt);
     }
 
-    private static PlaceholderScreen screen(string name) => find(name).GetComponent<PlaceholderScreen>()!;
+    private static Opened screen(string name) => new(find(name).GetComponent<CanvasBase>()!);
+
+    private sealed record Opened(CanvasBase canvas)
+    {
+        public bool isShown => canvas.isShown;
+        public bool isFullScreen => canvas.isFullScreen;
+        public void open()
+        {
+            if (canvas is PlaceholderScreen p) p.open();
+            else if (canvas is SettingsCanvas s) s.open();
+            else if (canvas is Wuzu.IAP.IAPCanvas g) g.open();
+        }
+    }
 
     [Theory]
     [InlineData("SettingsCanvas")]
@@ -32,7 +44,7 @@ public sealed class BackKeyTests : FrameFixture
         s.open();
         run(1f);
         Assert.True(s.isShown);
-        Assert.Same(s, ScreenStack.current!.top);
+        Assert.Same(s.canvas, ScreenStack.current!.top);
         Assert.Equal(s.isFullScreen, !ActiveCamera.camera!.enabled);
 
         back();
@@ -50,7 +62,7 @@ public sealed class BackKeyTests : FrameFixture
     {
         loadMainScenes();
         var bag = screen("InventoryCanvas");
-        var gems = find("IAPCanvas").GetComponent<Wuzu.IAP.IAPCanvas>()!;
+        var gems = screen("IAPCanvas");
         var settings = screen("SettingsCanvas");
         bag.open();
         run(0.6f);
@@ -58,7 +70,7 @@ public sealed class BackKeyTests : FrameFixture
         run(0.6f);
         settings.open();
         run(1f);
-        Assert.Equal(new CanvasBase[] { bag, gems, settings }, ScreenStack.current!.openScreens);
+        Assert.Equal(new CanvasBase[] { bag.canvas, gems.canvas, settings.canvas }, ScreenStack.current!.openScreens);
 
         back();
         run(1f);

@@ -39,8 +39,7 @@ public sealed class GameManager : SingletonAsset<GameManager>
         Time.targetFrameRate = 60;
         BuildSingletonInstance();
         _ = LANGUAGES.getCurrentLanguage();
-        // The stored language is applied by the settings screen, not at boot.
-        Services.localization.SetLanguage("English");
+        Wuzu.Settings.LanguageButton.applyAtBoot();
         instance.gameState.Value = GameState.LOADING;
     }
 

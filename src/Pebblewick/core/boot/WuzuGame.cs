@@ -112,6 +112,7 @@ public static class WuzuGame
         InventoryCanvas.resetForTests,
         SettingsCanvas.resetForTests,
         Wuzu.IAP.IAPCanvas.resetForTests,
+        Wuzu.Settings.BGMManager.resetForTests,
         Wuzu.Dialogue.DialogueCanvas.resetStatics,
         Wuzu.Explore.BotaryManager.resetStatics,
         Wuzu.Explore.ExploreButton.resetStatics,
@@ -132,6 +133,7 @@ public static class WuzuGame
         static () => GameManager.instanceIfMade?.resetForTests(),
         GameManager.resetInstance,
         static () => GameManager.isInTutorial = false,
+        Quillbyte.PublisherServices.reset,
         ItemCatalogue.reset,
         static () => ItemCatalogue.isRecipeUnlocked = static _ => false,
         DataAssets.Reset,
@@ -222,6 +224,7 @@ public static class WuzuGame
         Wuzu.Dialogue.DialogueBook.validateAtBoot();
         SceneManager.LoadScene(GameEntry.FirstScene);
         GameManager.instance.initialize();
+        Quillbyte.PublisherServices.initialize();
         Wuzu.Friends.FriendRoster.validateAtBoot();
         Wuzu.Explore.ExplorationManager.validateAtBoot();
         Wuzu.Album.AlbumContent.validateAtBoot();

@@ -54,6 +54,10 @@ public static class PrefTables
         new(KEYS.SFX, nameof(KEYS.SFX), PrefType.INT, PrefDefault.VALUE, 1, "settings"),
         new(KEYS.MUSIC, nameof(KEYS.MUSIC), PrefType.INT, PrefDefault.VALUE, 1, "settings"),
         new(KEYS.DAILY_COFFEE, nameof(KEYS.DAILY_COFFEE), PrefType.INT, PrefDefault.VALUE, 0, "dialogue"),
+        new("PREF_IDCU", null, PrefType.STRING, PrefDefault.PER_READER, 0, "identity"),
+        new("PREF_TRACKING_ENABLED", null, PrefType.INT, PrefDefault.VALUE, 1, "identity"),
+        new("PREF_REFERRER", null, PrefType.INT, PrefDefault.PER_READER, 0, "identity"),
+        new("PREF_LAST_ACCESS_DATE", null, PrefType.STRING, PrefDefault.PER_READER, 0, "identity"),
     };
 
     private static readonly Dictionary<string, PrefEntry> _secureByKey = index(secure);

@@ -102,8 +102,8 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         var bagScreen = PlaceholderScreen.build("InventoryCanvas", "menuBag", "ui/icon_bag", fullScreen: true,
             h => InventoryCanvas.ToggleInventoryCanvas += h, h => InventoryCanvas.ToggleInventoryCanvas -= h);
         var gemScreen = Wuzu.IAP.IAPCanvas.build();
-        var settingsScreen = PlaceholderScreen.build("SettingsCanvas", "menuSettings", "ui/icon_settings", fullScreen: false,
-            h => SettingsCanvas.OnSettings += h, h => SettingsCanvas.OnSettings -= h);
+        var settingsScreen = SettingsCanvas.build();
+        new SceneObject("BGMManager", canvas.transform).AddComponent<Wuzu.Settings.BGMManager>();
         var dialogue = Wuzu.Dialogue.DialogueCanvas.build();
         Wuzu.Farm.FarmPopupCanvas.build();
         var exploration = Wuzu.Explore.ExplorationCanvas.build();
@@ -207,6 +207,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         caption.enableAutoSizing = true;
         caption.fontSizeMin = 12;
         caption.fontSizeMax = size * 0.19f;
+        caption.sceneObject.AddComponent<Wuzu.Settings.TranslatedLabel>().key = captionKey;
         return b;
     }
 }

@@ -37,7 +37,7 @@ public sealed class MainInterface : Component
         public MainPopupCanvas popups = null!;
         public PlaceholderScreen bagScreen = null!;
         public Wuzu.IAP.IAPCanvas gemScreen = null!;
-        public PlaceholderScreen settingsScreen = null!;
+        public SettingsCanvas settingsScreen = null!;
         public Wuzu.Dialogue.DialogueCanvas dialogue = null!;
         public Wuzu.Explore.ExplorationCanvas exploration = null!;
         public Wuzu.Friends.FriendsCanvas friends = null!;

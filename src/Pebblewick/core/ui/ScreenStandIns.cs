@@ -1,6 +1,6 @@
-// The opening events of the bag and settings screens, declared here until those screens exist. The main
-// interface answers them with placeholder screens. When a screen arrives, its own class takes over its
-// declaration below (delete it here) and the main interface builds the real screen instead of the placeholder.
+// The opening event of the bag screen, declared here until that screen exists. The main
+// interface answers it with a placeholder screen. When the screen arrives, its own class takes over the
+// declaration below (delete it here) and the main interface builds the real screen instead.
 
 namespace Wuzu.UI
 {
@@ -15,15 +15,3 @@ namespace Wuzu.UI
     }
 }
 
-namespace Wuzu.UI
-{
-    /// <summary>The settings screen's opening event, raised by the settings button.</summary>
-    public static class SettingsCanvas
-    {
-        public static event Action? OnSettings;
-
-        public static void raiseOnSettings() => OnSettings?.Invoke();
-
-        internal static void resetForTests() => OnSettings = null;
-    }
-}
