@@ -106,6 +106,8 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         Wuzu.Farm.FarmPopupCanvas.build();
         var exploration = Wuzu.Explore.ExplorationCanvas.build();
         var friends = Wuzu.Friends.FriendsCanvas.build(friendsButton, menu);
+        // The mailbox, its pop-ups, and the mail button's dot (one of the menu's).
+        var mail = Wuzu.Mail.MailCanvas.build(mailButton, menu);
         // The album, its enlarged picture above it, and the album button's dot (one of the menu's).
         var album = Wuzu.Album.AlbumCanvas.build();
         var albumPopup = Wuzu.Album.AlbumPopupCanvas.build();
@@ -152,6 +154,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             dialogue = dialogue,
             exploration = exploration,
             friends = friends,
+            mail = mail,
             album = album,
             albumPopup = albumPopup,
             cabinetButton = cabinetButton,
