@@ -77,6 +77,8 @@ public static class WuzuGame
         // The authored one: its loot table is content.
         new(typeof(Wuzu.Explore.ExplorationManager), Wuzu.Explore.ExplorationManager.authored, Wuzu.Explore.ExplorationManager.resetStatics),
         new(typeof(AlbumManager), AlbumManager.authored, AlbumManager.resetStatics),
+        // The authored one: its templates are content. After the friends, who send the mail.
+        new(typeof(Wuzu.Mail.MailManager), Wuzu.Mail.MailManager.authored, Wuzu.Mail.MailManager.resetStatics),
     };
 
     // What a new run over the same data forgets besides the managers: saved state read on first use.

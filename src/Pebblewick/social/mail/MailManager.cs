@@ -1,16 +1,26 @@
 using Pebblewick.Platform;
 using Wuzu.Boot;
+using Wuzu.Day;
 using Wuzu.Items;
+using Wuzu.Save;
 
 namespace Wuzu.Mail;
 
 /// <summary>
 /// The mailbox: the mails friends sent, their arrival schedule (also while the game was closed), the templates
-/// they are made from and the one-time templates already answered.
+/// they are made from and the one-time templates already answered. "mailSave" is rewritten after every change;
+/// the next arrival time lives in "MTTmstp".
 /// </summary>
 public sealed class MailManager : InitializableAsset
 {
     public const int MAX_MAIL_COUNT = 8;
+    /// <summary>The catch-up at start adds while at most this many mails are held.</summary>
+    public const int CATCH_UP_LIMIT = 9;
+    public const int MAX_PICK_TRIES = 1000;
+    /// <summary>The template whose answer brings the dance follow-up.</summary>
+    public const int DANCE_MAIL_ID = 56;
+    public const int APRIL_MAIL_ID = 39;
+    public static readonly int[] DECEMBER_MAIL_IDS = { 40, 41 };
 
     public static MailManager instance { get; private set; } = null!;
 
@@ -27,10 +37,10 @@ public sealed class MailManager : InitializableAsset
 
     private static Color rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
 
-    /// <summary>The badge's value: true when the last mail added is brand new (set false when the list is shown).</summary>
+    /// <summary>The mailbox badge: set from each mail added (true when it is brand new); the list hides it.</summary>
     public readonly ObservableValue<bool> newMailBadge = new(false);
 
-    /// <summary>Any change of the mailbox (added, removed, status changed).</summary>
+    /// <summary>Any change of the mailbox: a mail added, removed or its status changed.</summary>
     public static event Action? onMailboxChanged;
 
     [SerializeField] private List<MailDataPrototype> _repeatableMails = new();
@@ -38,35 +48,350 @@ public sealed class MailManager : InitializableAsset
     [SerializeField] private List<MailDataPrototype> _oneTimers = new();
     [SerializeField] private MailDataPrototype? _leftOverMail = null;
     [SerializeField] private MailDataPrototype? _danceCompletionMail = null;
+    /// <summary>Hours between arrivals, drawn equally.</summary>
     [SerializeField] private List<double> _possibleNextTrigger = new() { 12, 18, 22 };
 
     private readonly List<MailData> _activeMails = new();
     private readonly List<int> _completedOneTimerIDs = new();
+    private TimerHandle? _arrivalTimer;
+    private Action<long>? _checkArrival;
+    private Action? _reload;
+
+    /// <summary>Tests fix the arrival intervals drawn (hours); null draws at random.</summary>
+    internal Func<double>? drawHoursOverride;
 
     public int mailCount => _activeMails.Count;
     public MailData getMailAt(int index) => _activeMails[index];
     public IReadOnlyList<MailData> mails => _activeMails;
     public IReadOnlyList<int> completedOneTimers => _completedOneTimerIDs;
+    public IReadOnlyList<MailDataPrototype> repeatableMails => _repeatableMails;
+    public IReadOnlyList<MailDataPrototype> annualMails => _annualMails;
+    public IReadOnlyList<MailDataPrototype> oneTimers => _oneTimers;
+    public MailDataPrototype? leftOverTemplate => _leftOverMail;
+    public MailDataPrototype? danceCompletionTemplate => _danceCompletionMail;
     public bool hasNewMail() => _activeMails.Exists(m => m.mailStatus == MailStatus.BRANDNEW);
+
+    /// <summary>When the next mail is due, as stored.</summary>
+    public long nextArrivalTicks => SecurePrefs.GetLong(KEYS.MAIL_TRIGGER_TIMESTAMP, Time.nowTicks);
+    /// <summary>The arrival timer running, if any (one at most).</summary>
+    public TimerHandle? arrivalTimer => _arrivalTimer is { isDone: false } ? _arrivalTimer : null;
 
     public override void initialize()
     {
+        if (instance != null && !ReferenceEquals(instance, this)) instance.stop();
         instance = this;
+        PlayerAct.registerReload(FILENAMES.MAILING_SAVE, _reload ??= loadMails);
+        loadMails();
+        cleanupOldMails();
+        startSchedule();
+        _checkArrival ??= checkArrival;
+        DayManager.onEveryMinute -= _checkArrival;
+        DayManager.onEveryMinute += _checkArrival;
+        newMailBadge.Value = hasNewMail();
     }
 
-    public void addMailAndSetNextTrigger() { _ = _leftOverMail; _ = _danceCompletionMail; onMailboxChanged?.Invoke(); }
-    public bool getRandomRepeatableMail() => false;
-    public bool addMailOfID(int mailID) => false;
-    public void addMail(MailDataPrototype template) { }
-    public void addNewMail(MailData mail) { }
-    public void createLeftoverMail(MailData? originalMail, List<Vector2Int> leftOvers) { }
-    public void setCompletion(int mailID) { }
-    public void deleteMail(MailData mail) { }
-    public void cleanupOldMails() { }
-    public void saveMails() { }
+    private void loadMails()
+    {
+        _activeMails.Clear();
+        _completedOneTimerIDs.Clear();
+        if (!SaveSystem.load<MailingListWrapper>(FILENAMES.MAILING_SAVE, out var saved) || saved == null) return;
+        int dropped = 0;
+        foreach (var m in saved.mails ?? new List<MailData>())
+        {
+            if (m == null) { dropped++; continue; }
+            repair(m);
+            _activeMails.Add(m);
+        }
+        if (dropped > 0) ErrorReport.error($"The mailbox record held {dropped} empty entries; they were left out.");
+        foreach (int id in saved.completedOneTimers ?? new List<int>())
+            if (!_completedOneTimerIDs.Contains(id)) _completedOneTimerIDs.Add(id);
+        onMailboxChanged?.Invoke();
+    }
+
+    // An edited or damaged entry keeps what can be kept: its rewards stay, values no mail can hold are made safe.
+    private static void repair(MailData m)
+    {
+        m.message ??= "";
+        m.reason ??= "";
+        m.rewards ??= new List<Vector2Int>();
+        if (!Enum.IsDefined(m.mailStatus))
+        {
+            ErrorReport.error($"A saved mail (template {m.mailID}) has the unknown status {(int)m.mailStatus}; it shows as unread.");
+            m.mailStatus = MailStatus.UNREAD;
+        }
+        if (!Enum.IsDefined(m.mailType))
+        {
+            ErrorReport.error($"A saved mail (template {m.mailID}) has the unknown kind {(int)m.mailType}; it shows as a request.");
+            m.mailType = MailType.REQUEST;
+        }
+        if (m.requestItemCount < 0)
+        {
+            ErrorReport.error($"A saved mail (template {m.mailID}) asks for {m.requestItemCount}; it cannot be answered.");
+            m.requestItemCount = int.MaxValue;
+        }
+        if (m.portraitColorIndex < 0 || m.portraitColorIndex >= BG_COLORS.Length) m.portraitColorIndex = 0;
+        if (m.patternIndex < 0) m.patternIndex = 0;
+        if (m.envelopeIndex < 0) m.envelopeIndex = 0;
+    }
+
+    // Start-up: a brand-new game waits one interval for its first mail; a clock behind the stored time arms the
+    // timer without a mail; otherwise the mails due while the game was closed arrive now.
+    private void startSchedule()
+    {
+        long now = Time.nowTicks;
+        if (!SecurePrefs.HasKey(KEYS.MAIL_TRIGGER_TIMESTAMP))
+        {
+            armNext();
+            return;
+        }
+        long t = SecurePrefs.GetLong(KEYS.MAIL_TRIGGER_TIMESTAMP, now);
+        if (t > now + TimeSpan.FromHours(maxHours).Ticks)
+        {
+            // Further ahead than any interval: the clock was set back. No mail for it, and no wait longer than one interval.
+            ErrorReport.error($"The next mail was due {TimeSpan.FromTicks(t - now)} from now, more than any wait; the clock was set back. The next mail comes one interval from now.");
+            armNext();
+            return;
+        }
+        if (now < t || GameManager.isInTutorial)
+        {
+            arm(drawHours());
+            return;
+        }
+        if (_activeMails.Count > CATCH_UP_LIMIT)
+        {
+            // A full mailbox still keeps its schedule.
+            armNext();
+            return;
+        }
+        while (_activeMails.Count <= CATCH_UP_LIMIT)
+        {
+            addOneArrival();
+            double hours = drawHours();
+            t += TimeSpan.FromHours(hours).Ticks;
+            if (t > now)
+            {
+                armNext(hours);
+                return;
+            }
+        }
+        armNext();
+    }
+
+    private double maxHours => _possibleNextTrigger.Count > 0 ? _possibleNextTrigger.Max() : 22;
+
+    private double drawHours()
+    {
+        if (drawHoursOverride != null) return drawHoursOverride();
+        if (_possibleNextTrigger.Count == 0) return 12;
+        return _possibleNextTrigger[Rand.Range(0, _possibleNextTrigger.Count)];
+    }
+
+    /// <summary>The arrival step: a mail when there is room and no tutorial, then the next arrival armed.</summary>
+    public void addMailAndSetNextTrigger()
+    {
+        addOneArrival();
+        armNext();
+    }
+
+    private void addOneArrival()
+    {
+        if (_activeMails.Count > MAX_MAIL_COUNT || GameManager.isInTutorial) return;
+        for (int i = 0; i < MAX_PICK_TRIES; i++)
+            if (getRandomRepeatableMail()) return;
+    }
+
+    // Always armed, whatever the mailbox holds: the schedule never stops for a run.
+    private void armNext(double? hours = null)
+    {
+        double h = hours ?? drawHours();
+        arm(h);
+        SecurePrefs.SetLong(KEYS.MAIL_TRIGGER_TIMESTAMP, Time.nowTicks + TimeSpan.FromHours(h).Ticks);
+        SecurePrefs.Save();
+    }
+
+    private void arm(double hours)
+    {
+        _arrivalTimer?.Cancel();
+        _arrivalTimer = Scheduler.After(hours * 3600 + 1, addMailAndSetNextTrigger);
+    }
+
+    // The timer runs on the game's own time; a wall clock that moved ahead while the game runs is seen here.
+    private void checkArrival(long _)
+    {
+        if (SecurePrefs.HasKey(KEYS.MAIL_TRIGGER_TIMESTAMP) && Time.nowTicks >= nextArrivalTicks + TimeSpan.TicksPerSecond)
+            addMailAndSetNextTrigger();
+    }
+
+    /// <summary>Tries to add one mail from a random repeatable template; out-of-season templates fail.</summary>
+    public bool getRandomRepeatableMail()
+    {
+        if (_repeatableMails.Count == 0) return false;
+        var template = _repeatableMails[Rand.Range(0, _repeatableMails.Count)];
+        if (template == null || !isInSeason(template.mailID, new DateTime(Time.nowTicks).Month)) return false;
+        return addMailOfID(template.mailID);
+    }
+
+    /// <summary>Whether a template may arrive in that month: 40 and 41 only in December, 39 only in April.</summary>
+    public static bool isInSeason(int mailID, int month)
+    {
+        if (Array.IndexOf(DECEMBER_MAIL_IDS, mailID) >= 0) return month == 12;
+        if (mailID == APRIL_MAIL_ID) return month == 4;
+        return true;
+    }
+
+    /// <summary>Finds the template of that id: repeatable, then annual, then one-time.</summary>
+    public MailDataPrototype? findTemplate(int mailID) =>
+        _repeatableMails.Find(t => t?.mailID == mailID) ?? _annualMails.Find(t => t?.mailID == mailID) ?? _oneTimers.Find(t => t?.mailID == mailID);
+
+    /// <summary>Adds one mail from the template of that id; false when it was a one-time mail already answered, unknown, or could not be made.</summary>
+    public bool addMailOfID(int mailID)
+    {
+        if (_completedOneTimerIDs.Contains(mailID)) return false;
+        var template = findTemplate(mailID);
+        if (template == null)
+        {
+            ErrorReport.errorOnce($"mail-template:{mailID}", $"No mail template has the id {mailID}.");
+            return false;
+        }
+        var mail = generate(template);
+        if (mail == null) return false;
+        if (mail.mailType == MailType.SPECIAL) mail.envelopeIndex = Math.Max(0, envelopeSprites.Count - 1);
+        addNewMail(mail);
+        return true;
+    }
+
+    /// <summary>Adds one mail from a template (first mails, follow-ups), with no one-time or season check.</summary>
+    public void addMail(MailDataPrototype template)
+    {
+        var mail = generate(template);
+        if (mail != null) addNewMail(mail);
+    }
+
+    private MailData? generate(MailDataPrototype template)
+    {
+        int pattern = Rand.Range(0, Math.Max(1, patternSprites.Count));
+        int envelope = Rand.Range(0, Math.Max(1, envelopeSprites.Count - 1));
+        int colour = Rand.Range(0, BG_COLORS.Length);
+        return template.generateMail(pattern, envelope, colour);
+    }
+
+    /// <summary>Appends a mail, saves, and sets the badge from it.</summary>
+    public void addNewMail(MailData mail)
+    {
+        _activeMails.Add(mail);
+        saveMails();
+        newMailBadge.Value = mail.mailStatus == MailStatus.BRANDNEW;
+        onMailboxChanged?.Invoke();
+    }
+
+    /// <summary>
+    /// Rewards that did not fit the bag come back as a claim-only mail. Without an original mail (a reward from
+    /// elsewhere) the sender is a random friend and the mail names no template.
+    /// </summary>
+    public void createLeftoverMail(MailData? originalMail, List<Vector2Int> leftOvers)
+    {
+        if (leftOvers.Count == 0) return;
+        var mail = _leftOverMail?.generateMail(0, 0, 0) ?? new MailData { message = _leftOverMail?.messageKey ?? "" };
+        mail.patternIndex = mail.envelopeIndex = mail.portraitColorIndex = 0;
+        if (originalMail != null)
+        {
+            mail.message = originalMail.message;
+            mail.requestItemID = originalMail.requestItemID;
+            mail.senderID = originalMail.senderID;
+            mail.mailID = originalMail.mailID;
+            mail.reason = originalMail.reason;
+        }
+        else
+        {
+            mail.mailID = 0;
+            var friend = Wuzu.Friends.FriendsManager.instance?.getRandomMailSender();
+            if (friend != null) mail.senderID = friend.id;
+        }
+        mail.dueTime = MailData.NEVER;
+        mail.mailStatus = MailStatus.COMPLETED;
+        mail.rewards = new List<Vector2Int>(leftOvers);
+        addNewMail(mail);
+    }
+
+    /// <summary>
+    /// A request made from that template was answered: the dance follow-up for its template, and a one-time
+    /// template is never made again. Once only for a one-time template, however often it is called.
+    /// </summary>
+    public void setCompletion(int mailID)
+    {
+        if (_completedOneTimerIDs.Contains(mailID)) return;
+        if (mailID == DANCE_MAIL_ID && _danceCompletionMail != null) addMail(_danceCompletionMail);
+        if (_oneTimers.Exists(t => t?.mailID == mailID))
+        {
+            _completedOneTimerIDs.Add(mailID);
+            saveMails();
+        }
+    }
+
+    /// <summary>Takes a mail out of the mailbox; the caller saves.</summary>
+    public void deleteMail(MailData mail)
+    {
+        if (_activeMails.Remove(mail)) onMailboxChanged?.Invoke();
+    }
+
+    /// <summary>Removes every expired mail and saves.</summary>
+    public void cleanupOldMails()
+    {
+        long now = Time.nowTicks;
+        bool removed = false;
+        for (int i = _activeMails.Count - 1; i >= 0; i--)
+        {
+            if (_activeMails[i].dueTime > now) continue;
+            _activeMails.RemoveAt(i);
+            removed = true;
+        }
+        saveMails();
+        if (removed) onMailboxChanged?.Invoke();
+    }
+
+    /// <summary>Opening a mail marks it read (saved).</summary>
+    public void markRead(MailData mail)
+    {
+        if (mail.mailStatus is MailStatus.READ or MailStatus.COMPLETED) return;
+        mail.mailStatus = MailStatus.READ;
+        saveMails();
+        onMailboxChanged?.Invoke();
+    }
+
+    /// <summary>Hiding the list: every brand-new mail becomes unread (saved), and the badge goes.</summary>
+    public void markListedAsSeen()
+    {
+        bool changed = false;
+        foreach (var m in _activeMails)
+            if (m.mailStatus == MailStatus.BRANDNEW) { m.mailStatus = MailStatus.UNREAD; changed = true; }
+        newMailBadge.Value = false;
+        if (!changed) return;
+        saveMails();
+        onMailboxChanged?.Invoke();
+    }
+
+    /// <summary>Writes "mailSave" now; false when it could not be written.</summary>
+    public bool saveMails() => SaveSystem.save(FILENAMES.MAILING_SAVE, new MailingListWrapper
+    {
+        mails = _activeMails,
+        completedOneTimers = _completedOneTimerIDs,
+    });
+
+    /// <summary>The authored asset (templates and pictures), or an empty one when there is none.</summary>
+    internal static MailManager authored() =>
+        DataAssets.Load<MailManager>(nameof(MailManager)) ?? new MailManager { name = nameof(MailManager) };
+
+    private void stop()
+    {
+        _arrivalTimer?.Cancel();
+        _arrivalTimer = null;
+        if (_checkArrival != null) DayManager.onEveryMinute -= _checkArrival;
+        if (_reload != null) PlayerAct.unregisterReload(FILENAMES.MAILING_SAVE, _reload);
+    }
 
     internal static void resetStatics()
     {
+        instance?.stop();
         instance = null!;
         onMailboxChanged = null;
     }
