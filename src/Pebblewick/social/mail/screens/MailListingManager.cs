@@ -61,16 +61,13 @@ public sealed class MailListingManager : Component
 
     public void hideUIImmediate()
     {
-        var manager = (MailManager?)MailManager.instance;
-        bool changed = false;
-        foreach (var item in _activeMailItems)
-            if (item.mailData is { mailStatus: MailStatus.BRANDNEW } m) { m.mailStatus = MailStatus.UNREAD; changed = true; }
         for (int i = _activeMailItems.Count - 1; i >= 0; i--) release(_activeMailItems[i]);
         _selecting = false;
         Tweens.Kill(_scrollRect);
         // The scroll view settles every frame while active; closed, it does nothing.
         _scrollRect.sceneObject.SetActive(false);
-        if (changed || manager != null) manager?.saveMails();
+        // Every mail of the mailbox was listed: the brand-new ones are now merely unread (saved).
+        ((MailManager?)MailManager.instance)?.markListedAsSeen();
     }
 
     private void release(MailItem item)
@@ -154,9 +151,8 @@ public sealed class MailListingManager : Component
     {
         if (item.mailData == null) return;
         if (item.isToggleShown) { item.flipToggle(); return; }
-        var manager = (MailManager?)MailManager.instance;
-        item.mailData.mailStatus = MailStatus.READ;
-        manager?.saveMails();
+        // A settled mail stays settled: only its rewards remain, so it must not turn back into a request.
+        ((MailManager?)MailManager.instance)?.markRead(item.mailData);
         item.showOpened();
         MailPopupCanvas.raiseDescriptionShow(item.mailData);
     }
