@@ -225,6 +225,7 @@ public static class WuzuGame
         Wuzu.Friends.FriendRoster.validateAtBoot();
         Wuzu.Explore.ExplorationManager.validateAtBoot();
         Wuzu.Album.AlbumContent.validateAtBoot();
+        Wuzu.Mail.MailManager.validateAtBoot();
     }
 
     /// <summary>Initialises managers in the given order; one's fault is reported and never stops the others.</summary>

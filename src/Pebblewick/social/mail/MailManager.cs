@@ -377,6 +377,68 @@ public sealed class MailManager : InitializableAsset
         completedOneTimers = _completedOneTimerIDs,
     });
 
+    /// <summary>What is wrong with the templates: each problem as a sentence naming the template.</summary>
+    public List<string> validateTemplates(Func<string, bool>? hasText = null, Func<int, bool>? isFriend = null)
+    {
+        hasText ??= static key => Services.localization.HasText(key);
+        isFriend ??= static id => Wuzu.Friends.FriendsManager.instance?.getFriend(id) != null;
+        var problems = new List<string>();
+        if (patternSprites.Count < 1) problems.Add("The mail has no letter paper.");
+        if (envelopeSprites.Count < 2) problems.Add("The mail needs at least two envelopes: the last is kept for special mails.");
+        if (_possibleNextTrigger.Count == 0 || _possibleNextTrigger.Exists(h => !(h > 0)))
+            problems.Add("The mail arrival intervals must be hours above 0.");
+        if (_repeatableMails.Count == 0) problems.Add("There is no repeatable mail template: no mail would ever arrive.");
+        var seen = new HashSet<int>();
+        void check(MailDataPrototype? t, string list, bool isLeftOver = false)
+        {
+            if (t == null) { problems.Add($"An entry of {list} is empty."); return; }
+            string where = $"Mail template {t.mailID} ({list})";
+            if (!isLeftOver && t.mailID > 0 && !seen.Add(t.mailID)) problems.Add($"{where}: another template has the same id.");
+            if (string.IsNullOrEmpty(t.messageKey) || !hasText(t.messageKey)) problems.Add($"{where}: its message \"{t.messageKey}\" has no text.");
+            foreach (var r in t.reasons ?? Array.Empty<string>())
+                if (string.IsNullOrEmpty(r) || !hasText(r)) problems.Add($"{where}: its reason \"{r}\" has no text.");
+            if (t.possibleSenders == null || t.possibleSenders.Length == 0) problems.Add($"{where}: it names no sender.");
+            else foreach (int id in t.possibleSenders)
+                    if (id >= 0 && !isFriend(id)) problems.Add($"{where}: its sender {id} is not a friend of the roster.");
+            if (t.requestAndReward == null || t.requestAndReward.Count == 0) { problems.Add($"{where}: it has no request option."); return; }
+            foreach (var o in t.requestAndReward)
+            {
+                if (o?.requestSet == null) { problems.Add($"{where}: an option has no request."); continue; }
+                if (!(o.weight >= 0)) problems.Add($"{where}: an option's weight {o.weight} is below 0.");
+                if (isLeftOver && o.requestSet.rewardType != REWARD_TYPE.NOTHING) problems.Add($"{where}: the left-over mail must ask for nothing, so it can always be made.");
+                checkSlot(o.requestSet, where);
+                if ((o.rewardSets?.Count ?? 0) > 3) problems.Add($"{where}: an option has {o.rewardSets!.Count} rewards; the mailbox shows three.");
+                foreach (var r in o.rewardSets ?? new List<MailItemSet>())
+                {
+                    if (r == null) { problems.Add($"{where}: a reward slot is empty."); continue; }
+                    if (r.rewardType == REWARD_TYPE.NOTHING) problems.Add($"{where}: NOTHING is a request, not a reward.");
+                    checkSlot(r, where);
+                }
+            }
+        }
+        void checkSlot(MailItemSet set, string where)
+        {
+            if (!Enum.IsDefined(set.rewardType)) problems.Add($"{where}: the slot kind {(int)set.rewardType} is unknown.");
+            if (set.rewardType == REWARD_TYPE.SPECIFIC && ItemCatalogue.getItem(set.specificItemID) == null)
+                problems.Add($"{where}: it names item {set.specificItemID}, which the catalogue does not have.");
+            if (set.quantityMin > set.quantityMax) problems.Add($"{where}: a slot's range [{set.quantityMin}, {set.quantityMax}] is empty.");
+        }
+        foreach (var t in _repeatableMails) check(t, "repeatable");
+        foreach (var t in _annualMails) check(t, "annual");
+        foreach (var t in _oneTimers) check(t, "one-time");
+        if (_leftOverMail == null) problems.Add("There is no left-over mail template; rewards that do not fit come back in a plain mail.");
+        else check(_leftOverMail, "left-over", isLeftOver: true);
+        if (_danceCompletionMail == null) problems.Add($"There is no dance follow-up template for mail {DANCE_MAIL_ID}.");
+        else check(_danceCompletionMail, "dance follow-up");
+        return problems;
+    }
+
+    /// <summary>Reports the authored templates' problems once at boot.</summary>
+    public static void validateAtBoot()
+    {
+        foreach (var problem in (instance ?? authored()).validateTemplates()) ErrorReport.error(problem);
+    }
+
     /// <summary>The authored asset (templates and pictures), or an empty one when there is none.</summary>
     internal static MailManager authored() =>
         DataAssets.Load<MailManager>(nameof(MailManager)) ?? new MailManager { name = nameof(MailManager) };
