@@ -25,8 +25,8 @@ public sealed class MailDescriptionSetter : Component
     public Image _requestIcon = null!;
     public Label _requestItemLabel = null!;
     public Label _timeLeftLabel = null!;
-    public MailCheckSendAvailability _availabilityChecker = null!;
-    public MailClaimOnly _mailClaimOnly = null!;
+    public MailSendButton _availabilityChecker = null!;
+    public MailClaimButton _mailClaimOnly = null!;
     public Label _messageLabel = null!;
     public MailDescriptionRewardManager _rewardManager = null!;
     public Sprite? _completedSprite;
@@ -38,7 +38,6 @@ public sealed class MailDescriptionSetter : Component
     public RectTransform _buttonBlock = null!;
     public ScrollRect _scroll = null!;
     public MailPopupCanvas _popups = null!;
-    private long _dueDate;
     private string _timeLeftTranslated = "";
     private int _lastMinute = -1;
 
@@ -49,7 +48,7 @@ public sealed class MailDescriptionSetter : Component
     {
         mail = data;
         requestedItemID = data.requestItemID;
-        _patternImage.sprite = Graphics.sprites.TryGet(MailScreenKeys.pattern(Math.Clamp(data.patternIndex, 0, MailScreenKeys.PATTERN_COUNT - 1)));
+        _patternImage.sprite = Graphics.sprites.TryGet(MailScreenKeys.pattern(data.patternIndex));
 
         var (icon, scale) = data.requestItemID < MailItemIDs.INGREDIENT_COINS || data.mailStatus == MailStatus.COMPLETED
             ? (_completedSprite, 1f)
@@ -59,16 +58,15 @@ public sealed class MailDescriptionSetter : Component
 
         _requestItemLabel.enableAutoSizing = false;
         _requestItemLabel.fontSize = REQUEST_LABEL_MAX;
-        _requestItemLabel.text = data.requestItemID < MailItemIDs.INGREDIENT_COINS ? "" : MailboxCalls.requestLabel(data);
+        _requestItemLabel.text = data.requestItemID < MailItemIDs.INGREDIENT_COINS ? "" : MailText.requestLabel(data);
         if (_requestItemLabel.preferredWidth > REQUEST_LABEL_FIT)
         {
             _requestItemLabel.fontSizeMin = REQUEST_LABEL_MIN;
             _requestItemLabel.fontSizeMax = REQUEST_LABEL_MAX;
             _requestItemLabel.enableAutoSizing = true;
         }
-        _messageLabel.text = MailboxCalls.message(data);
+        _messageLabel.text = MailText.message(data);
 
-        _dueDate = data.dueTime;
         _lastMinute = -1;
         refreshTimeLeft();
         _rewardManager.setRewards(data.rewards);
@@ -101,7 +99,7 @@ public sealed class MailDescriptionSetter : Component
 
     public void refreshTimeLeft()
     {
-        _timeLeftTranslated = MailboxLayout.timeLeftText(_dueDate, Time.now);
+        _timeLeftTranslated = mail == null ? "-" : MailText.timeLeft(mail);
         _timeLeftLabel.text = _timeLeftTranslated;
     }
 
@@ -124,7 +122,7 @@ public sealed class MailDescriptionSetter : Component
     {
         popup = ScreenKit.popupWindow<PopupBase>(root, "MailDescription", new Vector2(1120, 1900), new Vector2(0, 40));
         var w = popup.transform;
-        var paper = Ui.Image(w, "Pattern", MailScreenKeys.pattern(0));
+        var paper = Ui.Image(w, "Pattern", "ui/mail/pattern_0");
         paper.rectTransform.Stretch(24, 24);
         var viewport = Ui.Rect(w, "Letter").Stretch(60, 60);
         var (scroll, content) = ScreenKit.verticalScroll(viewport, "LetterContent");
@@ -186,7 +184,7 @@ public sealed class MailDescriptionSetter : Component
         s._buttonBlock = buttonBlock;
         s._scroll = scroll;
 
-        var availability = send.sceneObject.AddComponent<MailCheckSendAvailability>();
+        var availability = send.sceneObject.AddComponent<MailSendButton>();
         availability._owner = s;
         availability._button = send;
         availability._image = send.GetComponent<Image>()!;
@@ -195,11 +193,11 @@ public sealed class MailDescriptionSetter : Component
         availability._availableSprite = Graphics.sprites.TryGet("ui/button_brown");
         availability._unavailableSprite = Graphics.sprites.TryGet("ui/button_grey");
         send.onClick.AddListener(availability.sendMail);
-        var claimOnly = claim.sceneObject.AddComponent<MailClaimOnly>();
+        var claimOnly = claim.sceneObject.AddComponent<MailClaimButton>();
         claimOnly._owner = s;
         claimOnly._button = claim;
         claim.onClick.AddListener(claimOnly.claimMailReward);
-        var toCraft = craft.sceneObject.AddComponent<MailToCrafting>();
+        var toCraft = craft.sceneObject.AddComponent<MailCraftButton>();
         toCraft._mds = s;
         craft.onClick.AddListener(toCraft.takeToCrafting);
         s._availabilityChecker = availability;
@@ -268,7 +266,7 @@ public sealed class MailDescriptionReward : Component
 /// The send button: brown and ticked while the request can be paid (tested every frame while the letter shows),
 /// grey otherwise. One tap answers once: it switches itself off before paying and asks again just before.
 /// </summary>
-public sealed class MailCheckSendAvailability : Component
+public sealed class MailSendButton : Component
 {
     public MailDescriptionSetter _owner = null!;
     public Button _button = null!;
@@ -295,7 +293,7 @@ public sealed class MailCheckSendAvailability : Component
 
     private void refresh()
     {
-        bool available = !_busy && _mail != null && MailboxCalls.canSend(_mail);
+        bool available = !_busy && MailCheckSendAvailability.isAvailable(_mail);
         if (_drawn == available) return;
         _drawn = available;
         _image.sprite = available ? _availableSprite : _unavailableSprite;
@@ -310,8 +308,8 @@ public sealed class MailCheckSendAvailability : Component
         if (_busy || mail == null) return;
         _busy = true;
         refresh();
-        var received = MailboxCalls.send(mail);
-        if (received == null)
+        var outcome = MailCheckSendAvailability.sendMail(mail);
+        if (!outcome.done)
         {
             // Nothing was taken: the button may be tried again.
             _busy = false;
@@ -319,12 +317,12 @@ public sealed class MailCheckSendAvailability : Component
             return;
         }
         _mail = null;
-        _owner._popups.answered(received);
+        _owner._popups.answered(outcome.received);
     }
 }
 
 /// <summary>The claim button of a gift or a settled mail: one tap claims once.</summary>
-public sealed class MailClaimOnly : Component
+public sealed class MailClaimButton : Component
 {
     public MailDescriptionSetter _owner = null!;
     public Button _button = null!;
@@ -344,32 +342,25 @@ public sealed class MailClaimOnly : Component
         if (_busy || mail == null) return;
         _busy = true;
         _button.interactable = false;
-        var received = MailboxCalls.claim(mail);
-        if (received == null)
+        var outcome = MailClaimOnly.claimMailReward(mail);
+        if (!outcome.done)
         {
             _busy = false;
             _button.interactable = true;
             return;
         }
         _mail = null;
-        _owner._popups.answered(received);
+        _owner._popups.answered(outcome.received);
     }
 }
 
 /// <summary>The craft shortcut: the worktable opens on the item asked, when the house has one.</summary>
-public sealed class MailToCrafting : Component
+public sealed class MailCraftButton : Component
 {
-    public const string NO_WORKTABLE = "작업대가 없습니다!";
     public MailDescriptionSetter _mds = null!;
 
     public void takeToCrafting()
     {
-        var room = (Wuzu.Room.RoomManager?)Wuzu.Room.RoomManager.instance;
-        if (room == null || !room.hasWorktable())
-        {
-            if (GlobalCanvas.exists) GlobalCanvas.instance.centerMessage.showMessage(Localization.Translate(NO_WORKTABLE));
-            return;
-        }
-        Wuzu.Crafting.WorktablePopupCanvas.raiseToggle(_mds.requestedItemID);
+        if (_mds.mail != null) MailToCrafting.takeToCrafting(_mds.mail);
     }
 }

@@ -108,34 +108,34 @@ public sealed class MailListingManager : Component
     /// <summary>Whether any listed mail was made from a template (the warning asks before such mails go).</summary>
     public bool hasActiveQuest() => _activeMailItems.Exists(i => i.mailData is { mailID: > 0 });
 
+    public List<MailData> listedMails() => _activeMailItems.Where(i => i.mailData != null).Select(i => i.mailData!).ToList();
+    public List<MailData> selectedMails() => _activeMailItems.Where(i => i.isSelected && i.mailData != null).Select(i => i.mailData!).ToList();
+
     /// <summary>Deletes every selected mail at once; true when any went.</summary>
     public bool deleteSelected()
     {
-        var manager = (MailManager?)MailManager.instance;
-        if (manager == null) return false;
-        bool any = false;
-        for (int i = _activeMailItems.Count - 1; i >= 0; i--)
-        {
-            var item = _activeMailItems[i];
-            if (!item.isSelected || item.mailData == null) continue;
-            manager.deleteMail(item.mailData);
-            release(item);
-            any = true;
-        }
-        if (any) Sfx.play(SoundKeys.MailDelete);
-        manager.saveMails();
-        resize();
-        return any;
+        int n = MailDeletion.deleteSelected(selectedMails());
+        dropDeleted();
+        return n > 0;
     }
 
     /// <summary>Removes one mail and lists the mailbox again.</summary>
     public void deleteMail(MailData data)
     {
-        var manager = (MailManager?)MailManager.instance;
-        if (manager == null) return;
-        manager.deleteMail(data);
-        manager.saveMails();
+        MailDeletion.deleteMail(data);
         relist();
+    }
+
+    /// <summary>The envelopes of mails gone from the mailbox go back to the pool; the grid shrinks to fit.</summary>
+    public void dropDeleted()
+    {
+        var box = (MailManager?)MailManager.instance;
+        for (int i = _activeMailItems.Count - 1; i >= 0; i--)
+        {
+            var m = _activeMailItems[i].mailData;
+            if (m == null || box == null || !box.mails.Contains(m)) release(_activeMailItems[i]);
+        }
+        resize();
     }
 
     /// <summary>After an answer or a claim: the mailbox as it is now, delete mode kept.</summary>
@@ -220,7 +220,7 @@ public sealed class MailItem : Component
         _portraitImage.enabled = _portraitImage.sprite != null;
         if (_portraitImage.sprite != null) _portraitImage.SetNativeSize();
         _portraitImage.rectTransform.anchoredPosition = friend == null ? Vector2.Zero : new Vector2(friend.profileOffset.X, friend.profileOffset.Y);
-        _nameLabel.text = MailboxCalls.senderName(data.senderID);
+        _nameLabel.text = friend == null ? "" : Localization.Translate(friend.friendName);
 
         var (icon, scale) = data.mailStatus == MailStatus.COMPLETED
             ? (completionBadge, 1f)
@@ -231,10 +231,9 @@ public sealed class MailItem : Component
 
         _notificationBadge.enabled = data.mailStatus == MailStatus.BRANDNEW;
         _giftImage.enabled = data.mailType == MailType.GIFT;
-        _letterImage.sprite = Graphics.sprites.TryGet(MailScreenKeys.pattern(Math.Clamp(data.patternIndex, 0, MailScreenKeys.PATTERN_COUNT - 1)));
+        _letterImage.sprite = Graphics.sprites.TryGet(MailScreenKeys.pattern(data.patternIndex));
         bool shine = data.mailType == MailType.SPECIAL && data.mailStatus == MailStatus.BRANDNEW;
-        int envelope = shine ? MailScreenKeys.ENVELOPE_COUNT - 1 : Math.Clamp(data.envelopeIndex, 0, MailScreenKeys.ENVELOPE_COUNT - 1);
-        _envelopeImage.sprite = Graphics.sprites.TryGet(MailScreenKeys.envelope(envelope));
+        _envelopeImage.sprite = Graphics.sprites.TryGet(shine ? MailScreenKeys.specialEnvelope() : MailScreenKeys.envelope(data.envelopeIndex));
         if (shine) startShine(); else stopShine();
     }
 
@@ -313,7 +312,7 @@ public sealed class MailItem : Component
 
         // The letter (open look) under the envelope (closed look); the envelope clips its shine.
         var holder = Ui.Rect(t, "Envelope").AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -30).Size(420, 300);
-        var letter = Ui.Image(holder, "Letter");
+        var letter = Ui.Image(holder, "Letter", "ui/mail/pattern_0");
         letter.rectTransform.AnchorAt(0.5f, 0.5f).Size(220, 290);
         var icon = Ui.Image(holder, "RequestIcon");
         icon.rectTransform.AnchorAt(0.5f, 0.5f).Size(160, 160);
@@ -321,7 +320,7 @@ public sealed class MailItem : Component
         var closed = Ui.Group(holder, "Closed");
         closed.GetComponent<RectTransform>()!.Stretch();
         closed.sceneObject.AddComponent<RectMask2D>();
-        var envelope = Ui.Image(closed.transform, "EnvelopeImage", MailScreenKeys.envelope(0));
+        var envelope = Ui.Image(closed.transform, "EnvelopeImage", "ui/mail/envelope_0");
         envelope.rectTransform.Stretch();
         var glow = Ui.Image(closed.transform, "Shine", MailScreenKeys.SHINE);
         glow.rectTransform.AnchorAt(0.5f, 0.5f).Size(150, 300);

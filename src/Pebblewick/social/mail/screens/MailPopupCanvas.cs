@@ -66,7 +66,7 @@ public sealed class MailPopupCanvas : CanvasBase
     /// <summary>What an answer or a claim brought in: coins merged into one last entry.</summary>
     public void showRewardPopup(IReadOnlyList<Vector2Int> itemsAndQuantity)
     {
-        var list = MailboxLayout.mergeCoins(itemsAndQuantity);
+        var list = MailRewards.forRewardScreen(itemsAndQuantity);
         if (!isShown) showCanvas();
         _descriptionPopup.hideUIImmediate();
         _deletionPopup.hideUIImmediate();

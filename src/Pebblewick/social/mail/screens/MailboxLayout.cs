@@ -10,9 +10,6 @@ namespace Wuzu.Mail;
 /// </summary>
 public static class MailboxLayout
 {
-    /// <summary>More than this left: the mail is treated as never expiring and the time left shows "-".</summary>
-    public static readonly TimeSpan INFINITE_THRESHOLD = TimeSpan.FromDays(365);
-    public const string TIME_LEFT_KEY = "MAIL_UI_TIME_LEFT";
     public const int SLOT_COUNT = 3;
 
     public const float SEND_WITH_CRAFT_X = 209.8299f;
@@ -39,21 +36,6 @@ public static class MailboxLayout
         return slots;
     }
 
-    /// <summary>What the reward pop-up shows: the entries in order, every coin entry (-1, -3) merged into one last.</summary>
-    public static List<Vector2Int> mergeCoins(IReadOnlyList<Vector2Int> received)
-    {
-        var list = new List<Vector2Int>(received.Count);
-        int coins = 0;
-        bool anyCoins = false;
-        foreach (var r in received)
-        {
-            if (MailItemIDs.isCoins(r.x)) { coins += r.y; anyCoins = true; }
-            else list.Add(r);
-        }
-        if (anyCoins) list.Add(new Vector2Int(MailItemIDs.COINS, coins));
-        return list;
-    }
-
     /// <summary>Where reward view <paramref name="index"/> of <paramref name="count"/> sits and at what scale.</summary>
     public static (Vector2 position, float scale) rewardPlacement(int index, int count)
     {
@@ -69,26 +51,13 @@ public static class MailboxLayout
         return (new Vector2(x, y), rowScale);
     }
 
-    /// <summary>The time left as the pop-up writes it: "-" past the threshold, never below zero.</summary>
-    public static string timeLeftText(long dueTicks, DateTime now)
-    {
-        if (dueTicks >= MailData.NEVER) return "-";
-        var left = new DateTime(dueTicks) - now;
-        if (left > INFINITE_THRESHOLD) return "-";
-        if (left < TimeSpan.Zero) left = TimeSpan.Zero;
-        return string.Format(Localization.Translate(TIME_LEFT_KEY), left.Days, left.Hours, left.Minutes);
-    }
-
     /// <summary>Which of the send, craft and claim buttons a mail shows.</summary>
     public static (bool send, bool craft, bool claim) buttonsFor(MailData mail)
     {
         if (mail.isClaimOnly) return (false, false, true);
         if (MailItemIDs.isCurrency(mail.requestItemID)) return (true, false, false);
-        return (true, isCraftable(mail.requestItemID), false);
+        return (true, MailToCrafting.showsCraftButton(mail), false);
     }
-
-    public static bool isCraftable(int itemID) =>
-        itemID >= 0 && ItemCatalogue.getItem(itemID) is CraftableItemReference c && c.recipe.Length > 0;
 
     /// <summary>The picture and scale of a request or reward: crystal and sweet potato at 0.75, an item at its icon scale.</summary>
     public static (Sprite? sprite, float scale) iconOf(int id, string settledKey)
@@ -123,8 +92,16 @@ public static class MailScreenKeys
     public const string PORTRAIT_RING = "ui/mail/portrait_ring";
     public const string WUZU = "wuzu/idle_front";
 
-    public static string pattern(int i) => "ui/mail/pattern_" + i;
-    public static string envelope(int i) => "ui/mail/envelope_" + i;
-    public const int PATTERN_COUNT = 4;
-    public const int ENVELOPE_COUNT = 5;
+    /// <summary>Letter paper <paramref name="i"/> of the mailbox's list (a damaged index takes the nearest).</summary>
+    public static string pattern(int i) => pick(((MailManager?)MailManager.instance)?.patternSprites, i, "ui/mail/pattern_0");
+    public static string envelope(int i) => pick(((MailManager?)MailManager.instance)?.envelopeSprites, i, "ui/mail/envelope_0");
+    /// <summary>The golden envelope of special mails: the list's last.</summary>
+    public static string specialEnvelope()
+    {
+        var list = ((MailManager?)MailManager.instance)?.envelopeSprites;
+        return list is { Count: > 0 } ? list[^1] : "ui/mail/envelope_4";
+    }
+
+    private static string pick(List<string>? list, int i, string fallback) =>
+        list is { Count: > 0 } ? list[Math.Clamp(i, 0, list.Count - 1)] : fallback;
 }

@@ -113,13 +113,13 @@ public sealed class DeleteSelectedButton : Component
 
     public void checkAndShowWarningOrDelete()
     {
-        if (_busy || !_mailListingManager.hasSelected()) return;
-        if (_mailListingManager.hasActiveQuest())
-        {
-            _popups.showDeletionPopup();
-            return;
-        }
-        confirmDelete();
+        if (_busy) return;
+        var decision = MailDeletion.checkAndShowWarningOrDelete(_mailListingManager.listedMails(), _mailListingManager.selectedMails());
+        if (decision == MailDeletion.Decision.WARN) { _popups.showDeletionPopup(); return; }
+        if (decision == MailDeletion.Decision.NOTHING) return;
+        _busy = true;
+        _mailListingManager.dropDeleted();
+        _toggle.turnOff();
     }
 
     /// <summary>The warning's confirming control, and the delete itself when no warning is due.</summary>
