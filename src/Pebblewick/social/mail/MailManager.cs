@@ -134,17 +134,23 @@ public sealed class MailManager : InitializableAsset
         if (m.envelopeIndex < 0) m.envelopeIndex = 0;
     }
 
-    // Start-up: a brand-new game waits one interval for its first mail; a clock behind the stored time arms the
-    // timer without a mail; otherwise the mails due while the game was closed arrive now.
+    // Start-up: a brand-new game waits one interval for its first mail; otherwise the schedule goes on from the
+    // stored time.
     private void startSchedule()
     {
-        long now = Time.nowTicks;
         if (!SecurePrefs.HasKey(KEYS.MAIL_TRIGGER_TIMESTAMP))
         {
             armNext();
             return;
         }
-        long t = SecurePrefs.GetLong(KEYS.MAIL_TRIGGER_TIMESTAMP, now);
+        catchUp(SecurePrefs.GetLong(KEYS.MAIL_TRIGGER_TIMESTAMP, Time.nowTicks));
+    }
+
+    // A clock behind the stored time arms the timer without a mail; otherwise the mails due since then arrive now,
+    // one per interval passed. Exactly one timer is left running, however full the mailbox.
+    private void catchUp(long t)
+    {
+        long now = Time.nowTicks;
         if (t > now + TimeSpan.FromHours(maxHours).Ticks)
         {
             // Further ahead than any interval: the clock was set back. No mail for it, and no wait longer than one interval.
@@ -155,12 +161,6 @@ public sealed class MailManager : InitializableAsset
         if (now < t || GameManager.isInTutorial)
         {
             arm(drawHours());
-            return;
-        }
-        if (_activeMails.Count > CATCH_UP_LIMIT)
-        {
-            // A full mailbox still keeps its schedule.
-            armNext();
             return;
         }
         while (_activeMails.Count <= CATCH_UP_LIMIT)
@@ -174,6 +174,7 @@ public sealed class MailManager : InitializableAsset
                 return;
             }
         }
+        // A full mailbox still keeps its schedule.
         armNext();
     }
 
@@ -215,11 +216,13 @@ public sealed class MailManager : InitializableAsset
         _arrivalTimer = Scheduler.After(hours * 3600 + 1, addMailAndSetNextTrigger);
     }
 
-    // The timer runs on the game's own time; a wall clock that moved ahead while the game runs is seen here.
+    // The timer runs on the game's own time; a wall clock that moved ahead while the game runs (a device asleep,
+    // the clock changed) is seen here and caught up as at start.
     private void checkArrival(long _)
     {
-        if (SecurePrefs.HasKey(KEYS.MAIL_TRIGGER_TIMESTAMP) && Time.nowTicks >= nextArrivalTicks + TimeSpan.TicksPerSecond)
-            addMailAndSetNextTrigger();
+        if (GameManager.isInTutorial || !SecurePrefs.HasKey(KEYS.MAIL_TRIGGER_TIMESTAMP)) return;
+        long t = nextArrivalTicks;
+        if (Time.nowTicks >= t + TimeSpan.TicksPerSecond) catchUp(t);
     }
 
     /// <summary>Tries to add one mail from a random repeatable template; out-of-season templates fail.</summary>
