@@ -87,8 +87,10 @@ public sealed class MailCanvas : CanvasBase
         listing._emptyLabel = empty.sceneObject;
 
         var delete = ToggleDeleteButton.build(t, listing);
-        var popups = MailPopupCanvas.build(root.transform, listing);
+        // The pop-ups are a screen of their own above the mailbox (they join the screen stack as they open).
+        var popups = MailPopupCanvas.build(parent, listing);
         delete._deleteSelected._popups = popups;
+        popups._deleteSelected = delete._deleteSelected;
 
         root.AddComponent<DepthController>().hasBackground = false;
         var screen = root.AddComponent<MailCanvas>();

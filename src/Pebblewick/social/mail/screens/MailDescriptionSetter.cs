@@ -144,10 +144,8 @@ public sealed class MailDescriptionSetter : Component
         var rewardsCaption = Ui.Label(rewardBlock, "RewardsCaption", Localization.Translate("mailRewards"), 48, Palette.earthDark);
         rewardsCaption.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -30).Size(800, 70);
         var rewards = MailDescriptionRewardManager.build(rewardBlock);
-        var timeCaption = Ui.Label(rewardBlock, "TimeLeftCaption", Localization.Translate("mailTimeLeft"), 40, Palette.earthDark, TextAlignment.Right);
-        timeCaption.rectTransform.AnchorAt(0.5f, 0f).Pivot(1f, 0f).Pos(-20, 30).Size(420, 60);
-        var timeLeft = Ui.Label(rewardBlock, "TimeLeft", "-", 40, Palette.ink, TextAlignment.Left);
-        timeLeft.rectTransform.AnchorAt(0.5f, 0f).Pivot(0f, 0f).Pos(20, 30).Size(420, 60);
+        var timeLeft = Ui.Label(rewardBlock, "TimeLeft", "-", 42, Palette.earthDark);
+        timeLeft.rectTransform.AnchorAt(0.5f, 0f).Pivot(0.5f, 0f).Pos(0, 30).Size(800, 60);
 
         var buttonBlock = Ui.Rect(content, "ButtonBlock").AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Size(900, BUTTON_BLOCK);
         Button pill(string name, string sprite, string key)
@@ -188,7 +186,7 @@ public sealed class MailDescriptionSetter : Component
         availability._owner = s;
         availability._button = send;
         availability._image = send.GetComponent<Image>()!;
-        availability._label = send.sceneObject.GetComponentInChildren<Label>()!;
+        availability._label = send.sceneObject.GetComponentInChildren<Label>(includeInactive: true)!;
         availability._check = check;
         availability._availableSprite = Graphics.sprites.TryGet("ui/button_brown");
         availability._unavailableSprite = Graphics.sprites.TryGet("ui/button_grey");
@@ -210,6 +208,7 @@ public sealed class MailDescriptionSetter : Component
 /// <summary>The three reward slots of the letter.</summary>
 public sealed class MailDescriptionRewardManager : Component
 {
+    public const float SLOT_STEP = 290f;
     public MailDescriptionReward[] _descriptionRewards = Array.Empty<MailDescriptionReward>();
 
     public void setRewards(IReadOnlyList<Vector2Int> rewards)
@@ -220,6 +219,7 @@ public sealed class MailDescriptionRewardManager : Component
             var slot = _descriptionRewards[i];
             if (i >= slots.Count) { slot.sceneObject.SetActive(false); continue; }
             slot.sceneObject.SetActive(true);
+            slot.sceneObject.rectTransform!.anchoredPosition = new Vector2((i - (slots.Count - 1) * 0.5f) * SLOT_STEP, 0);
             slot.set(slots[i]);
         }
     }

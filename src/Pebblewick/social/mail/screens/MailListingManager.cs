@@ -45,6 +45,8 @@ public sealed class MailListingManager : Component
         for (int i = 0; i < n; i++)
         {
             var item = _activeMailItems[i];
+            // Named by place, so scripts and tests can reach the i-th envelope.
+            item.sceneObject.name = "MailItem" + i;
             item.sceneObject.SetActive(true);
             item.transform.SetSiblingIndex(i);
             item.transform.localScale = Vector3.One;
@@ -313,12 +315,11 @@ public sealed class MailItem : Component
         // The letter (open look) under the envelope (closed look); the envelope clips its shine.
         var holder = Ui.Rect(t, "Envelope").AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -30).Size(420, 300);
         var letter = Ui.Image(holder, "Letter", "ui/mail/pattern_0");
-        letter.rectTransform.AnchorAt(0.5f, 0.5f).Size(220, 290);
+        letter.rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, -6).Size(180, 232);
         var icon = Ui.Image(holder, "RequestIcon");
         icon.rectTransform.AnchorAt(0.5f, 0.5f).Size(160, 160);
         icon.preserveAspect = true;
         var closed = Ui.Group(holder, "Closed");
-        closed.GetComponent<RectTransform>()!.Stretch();
         closed.sceneObject.AddComponent<RectMask2D>();
         var envelope = Ui.Image(closed.transform, "EnvelopeImage", "ui/mail/envelope_0");
         envelope.rectTransform.Stretch();

@@ -100,9 +100,9 @@ public sealed class MailPopupCanvas : CanvasBase
 
     internal static void resetStatics() => onDescriptionShow = null;
 
-    internal static MailPopupCanvas build(Transform parent, MailListingManager listing)
+    internal static MailPopupCanvas build(Transform? parent, MailListingManager listing)
     {
-        var root = ScreenKit.screenRoot(NAME, parent, 2);
+        var root = ScreenKit.screenRoot(NAME, parent);
         ScreenKit.backdrop(root);
         var description = MailDescriptionSetter.build(root, out var descriptionPopup);
         var deletion = buildDeletion(root);

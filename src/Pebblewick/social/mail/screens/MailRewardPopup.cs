@@ -29,6 +29,7 @@ public sealed class MailRewardPopup : PopupBase
 
     public void setRewards(IReadOnlyList<Vector2Int> itemsAndQuantity)
     {
+        playAnim();
         int count = itemsAndQuantity.Count;
         while (_mailRewardItems.Count < count) _mailRewardItems.Add(MailRewardItem.build(_innerWindowRt));
         foreach (var v in _mailRewardItems)
@@ -47,7 +48,6 @@ public sealed class MailRewardPopup : PopupBase
             view.targetScale = scale;
             view._rt.DOScale(scale, 0.2f).SetEase(Ease.OutBack).SetDelay(0.25f + 0.33f * i).SetTarget(view._rt);
         }
-        playAnim();
     }
 
     private void playAnim()
@@ -85,25 +85,26 @@ public sealed class MailRewardPopup : PopupBase
     internal static MailRewardPopup build(SceneObject root)
     {
         var holder = Ui.Rect(root.transform, "MailRewardPopup").AnchorAt(0.5f, 0.5f).Size(1100, 1400);
+        // The glow and the box rise above the window; the rewards sit in it, Wuzu at its lower left.
+        var glow = Ui.Image(holder, "Glow", MailScreenKeys.GLOW);
+        glow.rectTransform.AnchorAt(0.5f, 0.5f).Pos(22, 470).Size(760, 760);
         var batched = Ui.Image(holder, "Batched", "ui/panel", raycastTarget: true);
         batched.type = Image.Type.Sliced;
-        batched.rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, -140).Size(1040, 760);
-        var glow = Ui.Image(holder, "Glow", MailScreenKeys.GLOW);
-        glow.rectTransform.AnchorAt(0.5f, 0.5f).Pos(22, 321).Size(800, 800);
+        batched.rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, -120).Size(1040, 820);
         var box = Ui.Image(holder, "Box", MailScreenKeys.REWARD_BOX);
         box.rectTransform.AnchorAt(0.5f, 0.5f).Pivot(0.5f, 0f).Pos(BOX_FROM.X, BOX_FROM.Y).Size(420, 360);
         var sparkle = Ui.Image(holder, "Sparkle", MailScreenKeys.SPARKLE);
-        sparkle.rectTransform.AnchorAt(0.5f, 0.5f).Pos(22, 560).Size(600, 450);
+        sparkle.rectTransform.AnchorAt(0.5f, 0.5f).Pos(22, 520).Size(620, 460);
         var title = Ui.Label(holder, "Title", Localization.Translate("mailRewardTitle"), 72, Palette.ink);
-        title.rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, 170).Size(900, 100);
-        var inner = Ui.Rect(holder, "InnerWindow").AnchorAt(0.5f, 0.5f).Pos(0, -130).Size(1000, 560);
-        var wuzuHolder = Ui.Rect(holder, "WuzuHolder").AnchorAt(0f, 0f).Pos(150, 20).Size(260, 300);
+        title.rectTransform.AnchorAt(0.5f, 0.5f).Pos(0, 200).Size(900, 100);
+        var inner = Ui.Rect(holder, "InnerWindow").AnchorAt(0.5f, 0.5f).Pos(0, -20).Size(1000, 520);
+        var wuzuHolder = Ui.Rect(holder, "WuzuHolder").AnchorAt(0.5f, 0.5f).Pos(-370, -420).Size(260, 300);
         var wuzu = Ui.Image(wuzuHolder, "Wuzu", MailScreenKeys.WUZU);
         wuzu.preserveAspect = true;
         wuzu.rectTransform.AnchorAt(0.5f, 0.5f).Pos(WUZU_FROM.X, WUZU_FROM.Y).Size(240, 260);
         var ok = Ui.Button(holder, "MailRewardOkButton", "ui/button_green");
         ok.GetComponent<Image>()!.type = Image.Type.Sliced;
-        ok.rectTransform.AnchorAt(0.5f, 0f).Pivot(0.5f, 0f).Pos(120, -160).Size(400, 160);
+        ok.rectTransform.AnchorAt(0.5f, 0.5f).Pos(120, -420).Size(400, 160);
         Ui.Label(ok.transform, "Label", Localization.Translate("mailRewardOk"), 56, Palette.paper).rectTransform.Stretch(20, 10);
 
         var p = holder.sceneObject.AddComponent<MailRewardPopup>();
