@@ -57,8 +57,8 @@ public sealed class MailManager : InitializableAsset
     private Action<long>? _checkArrival;
     private Action? _reload;
 
-    /// <summary>Tests fix the arrival intervals drawn (hours); null draws at random.</summary>
-    internal Func<double>? drawHoursOverride;
+    /// <summary>Tests fix the arrival intervals drawn (hours), across restarts; null draws at random.</summary>
+    internal static Func<double>? drawHoursForTests;
 
     public int mailCount => _activeMails.Count;
     public MailData getMailAt(int index) => _activeMails[index];
@@ -85,8 +85,8 @@ public sealed class MailManager : InitializableAsset
         cleanupOldMails();
         startSchedule();
         _checkArrival ??= checkArrival;
-        DayManager.onEveryMinute -= _checkArrival;
-        DayManager.onEveryMinute += _checkArrival;
+        DayManager.onEverySecond -= _checkArrival;
+        DayManager.onEverySecond += _checkArrival;
         newMailBadge.Value = hasNewMail();
     }
 
@@ -182,7 +182,7 @@ public sealed class MailManager : InitializableAsset
 
     private double drawHours()
     {
-        if (drawHoursOverride != null) return drawHoursOverride();
+        if (drawHoursForTests != null) return drawHoursForTests();
         if (_possibleNextTrigger.Count == 0) return 12;
         return _possibleNextTrigger[Rand.Range(0, _possibleNextTrigger.Count)];
     }
@@ -436,6 +436,17 @@ public sealed class MailManager : InitializableAsset
         return problems;
     }
 
+    /// <summary>Replaces the templates (tests of one template's behaviour).</summary>
+    internal void useTemplates(List<MailDataPrototype> repeatable, List<MailDataPrototype>? oneTimers = null,
+        MailDataPrototype? leftOver = null, MailDataPrototype? dance = null)
+    {
+        _repeatableMails = repeatable;
+        _annualMails = new();
+        _oneTimers = oneTimers ?? new();
+        if (leftOver != null) _leftOverMail = leftOver;
+        if (dance != null) _danceCompletionMail = dance;
+    }
+
     /// <summary>Reports the authored templates' problems once at boot.</summary>
     public static void validateAtBoot()
     {
@@ -450,7 +461,7 @@ public sealed class MailManager : InitializableAsset
     {
         _arrivalTimer?.Cancel();
         _arrivalTimer = null;
-        if (_checkArrival != null) DayManager.onEveryMinute -= _checkArrival;
+        if (_checkArrival != null) DayManager.onEverySecond -= _checkArrival;
         if (_reload != null) PlayerAct.unregisterReload(FILENAMES.MAILING_SAVE, _reload);
     }
 
