@@ -20,7 +20,9 @@ public sealed class MailCanvas : CanvasBase
     public MailListingManager _listing = null!;
     public ToggleDeleteButton _deleteToggle = null!;
     public MailPopupCanvas _popups = null!;
+    public MailBadge? _buttonBadge;
     private Action? _toggle;
+    private IDisposable? _badgeLink;
 
     public MailListingManager listing => _listing;
     public ToggleDeleteButton deleteToggle => _deleteToggle;
@@ -37,6 +39,20 @@ public sealed class MailCanvas : CanvasBase
         FadeInOut.FADE_DURATION = 0.2f;
         fade.fadeInOut(raiseToggleMailCanvas, 255, true);
     }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // The screen links the dot, not the dot itself: the dot sits in the closed menu, which wakes late.
+        var mail = (MailManager?)MailManager.instance;
+        if (mail == null || _buttonBadge == null) return;
+        var badge = _buttonBadge;
+        _badgeLink = mail.newMailBadge.Subscribe(v => badge.shouldShow.Value = v);
+        // A fresh dot tells what the mailbox holds, whatever the last arrival said.
+        badge.shouldShow.Value = mail.hasNewMail();
+    }
+
+    protected override void OnDestroy() => _badgeLink?.Dispose();
 
     protected override void OnEnable() => ToggleMailCanvas += _toggle ??= open;
     protected override void OnDisable() { if (_toggle != null) ToggleMailCanvas -= _toggle; }
@@ -92,8 +108,19 @@ public sealed class MailCanvas : CanvasBase
         delete._deleteSelected._popups = popups;
         popups._deleteSelected = delete._deleteSelected;
 
+        MailBadge? badge = null;
+        if (mailButton != null)
+        {
+            mailButton.sceneObject.AddComponent<ShowMail>();
+            var dot = Ui.Image(mailButton.transform, "MailBadge", "ui/badge");
+            dot.rectTransform.AnchorAt(1f, 1f).Pivot(0.5f, 0.5f).Pos(-20, -20).Size(60, 60);
+            badge = dot.sceneObject.AddComponent<MailBadge>();
+            menuButton?.sceneObject.GetComponentInChildren<MenuButtonBadge>(includeInactive: true)?.addDependantBadge(badge);
+        }
+
         root.AddComponent<DepthController>().hasBackground = false;
         var screen = root.AddComponent<MailCanvas>();
+        screen._buttonBadge = badge;
         screen.isFullScreen = true;
         screen._listing = listing;
         screen._deleteToggle = delete;
@@ -101,15 +128,6 @@ public sealed class MailCanvas : CanvasBase
         listing._screen = screen;
         close.sceneObject.AddComponent<FadeAndHideCanvasButton>()._canvas = screen;
         root.SetActive(true);
-
-        if (mailButton != null)
-        {
-            mailButton.sceneObject.AddComponent<ShowMail>();
-            var dot = Ui.Image(mailButton.transform, "MailBadge", "ui/badge");
-            dot.rectTransform.AnchorAt(1f, 1f).Pivot(0.5f, 0.5f).Pos(-20, -20).Size(60, 60);
-            var badge = dot.sceneObject.AddComponent<MailBadge>();
-            menuButton?.sceneObject.GetComponentInChildren<MenuButtonBadge>(includeInactive: true)?.addDependantBadge(badge);
-        }
         return screen;
     }
 }
@@ -120,24 +138,7 @@ public sealed class ShowMail : ButtonBase
     protected override void onClick() => MailCanvas.openBehindFade();
 }
 
-/// <summary>The mail button's dot: on while a mail waits that the mailbox list has never shown.</summary>
+/// <summary>The mail button's dot: on while a mail waits that the mailbox list has never shown (the mailbox sets it).</summary>
 public sealed class MailBadge : BadgeBase
 {
-    private IDisposable? _link;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        var mail = (MailManager?)MailManager.instance;
-        if (mail == null) return;
-        _link = mail.newMailBadge.Subscribe(v => shouldShow.Value = v);
-        // A fresh badge tells what the mailbox holds, whatever the last arrival said.
-        shouldShow.Value = mail.hasNewMail();
-    }
-
-    protected override void OnDestroy()
-    {
-        _link?.Dispose();
-        base.OnDestroy();
-    }
 }
