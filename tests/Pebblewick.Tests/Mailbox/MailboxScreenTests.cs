@@ -13,6 +13,7 @@ namespace Pebblewick.Tests.Mailbox;
 public sealed class MailboxScreenTests : MailFixture
 {
     private const float Dt = 1f / 60f;
+    private const int LEAF_BED = 11001;
 
     public MailboxScreenTests()
     {
@@ -278,5 +279,31 @@ public sealed class MailboxScreenTests : MailFixture
         clock.AdvanceSeconds(60);
         Engine.Step(Dt);
         Assert.Equal(string.Format(Localization.Translate(MailText.TIME_LEFT_KEY), 0, 1, 29), popups.description._timeLeftLabel.text);
+        // Expired while open: it stops at nothing left rather than counting below zero.
+        clock.AdvanceSeconds(2 * 3600);
+        Engine.Step(Dt);
+        Assert.Equal(string.Format(Localization.Translate(MailText.TIME_LEFT_KEY), 0, 0, 0), popups.description._timeLeftLabel.text);
+    }
+
+    [Theory]
+    [InlineData(LEAF_BED, true, MailboxLayout.SEND_WITH_CRAFT_X)]
+    [InlineData(PEBBLE, false, 0f)]
+    [InlineData(MailItemIDs.GEMS, false, 0f)]
+    public void A_craftable_request_shows_the_craft_button_beside_send(int request, bool craft, float sendX)
+    {
+        addMail(request, 1, (MailItemIDs.COINS, 5));
+        openMail0();
+        var d = popups.description;
+        Assert.True(d._sendBtn.sceneObject.activeSelf);
+        Assert.Equal(craft, d._craftBtn.sceneObject.activeSelf);
+        Assert.False(d._claimBtn.sceneObject.activeSelf);
+        Assert.Equal(sendX, d._sendBtn.rectTransform.anchoredPosition.X, 3);
+        if (!craft) return;
+        Assert.Equal(MailboxLayout.CRAFT_X, d._craftBtn.rectTransform.anchoredPosition.X, 3);
+        // A new house has no worktable yet: the button says so and opens nothing.
+        tap(find("MailCraftButton"));
+        Assert.True(GlobalCanvas.instance.centerMessage.sceneObject.activeSelf);
+        Assert.Equal(Localization.Translate(MailToCrafting.NO_WORKTABLE), GlobalCanvas.instance.centerMessage.label.text);
+        Assert.True(popups.isDescriptionOpen);
     }
 }
