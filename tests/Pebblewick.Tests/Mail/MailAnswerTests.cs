@@ -78,6 +78,7 @@ public sealed class MailAnswerTests : MailFixture
         Assert.Equal(0, bag.getItemCount(STOOL));
         Assert.Same(mail, Assert.Single(box.mails));
         Assert.Equal(-1, friends.getRelationship(FOX));
+        Assert.True(hasError("Item data is null but request Count is 2"));
     }
 
     [Theory]
@@ -181,6 +182,30 @@ public sealed class MailAnswerTests : MailFixture
         Assert.Equal(new[] { new Vector2Int(PEBBLE, 2), new Vector2Int(-2, 3), new Vector2Int(-1, 12) }, MailRewards.forRewardScreen(outcome.received));
         Assert.Equal(1, friends.getRelationship(FOX));
         Assert.Single(analytics.events, e => e.name == CustomEvents.SEND_MAIL);
+    }
+
+    [Theory]
+    [InlineData(MailStatus.UNREAD, MailItemIDs.GEMS, false, false)]
+    [InlineData(MailStatus.UNREAD, MailItemIDs.COINS, false, false)]
+    [InlineData(MailStatus.UNREAD, MailItemIDs.INGREDIENT_COINS, true, false)]
+    [InlineData(MailStatus.UNREAD, MailItemIDs.NOTHING_ASKED, true, false)]
+    [InlineData(MailStatus.COMPLETED, PEBBLE, true, false)]
+    [InlineData(MailStatus.READ, STOOL, false, true)]     // a piece made at the worktable
+    [InlineData(MailStatus.READ, PEBBLE, false, false)]
+    public void the_buttons_a_mail_shows(MailStatus status, int request, bool claimOnly, bool craft)
+    {
+        var m = new MailData { mailStatus = status, requestItemID = request, requestItemCount = 1 };
+        Assert.Equal(claimOnly, m.isClaimOnly);
+        Assert.Equal(craft, MailToCrafting.showsCraftButton(m));
+    }
+
+    [Fact]
+    public void the_craft_button_without_a_worktable_opens_nothing()
+    {
+        var opened = new List<int>();
+        Wuzu.Crafting.WorktablePopupCanvas.onToggleWorktablePopupCanvas += opened.Add;
+        Assert.False(MailToCrafting.takeToCrafting(new MailData { requestItemID = STOOL, requestItemCount = 1 }));
+        Assert.Empty(opened);
     }
 
     [Fact]

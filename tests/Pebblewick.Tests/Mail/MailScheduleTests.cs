@@ -39,6 +39,7 @@ public sealed class MailScheduleTests : MailFixture
     [InlineData(1.0, 2, 1, 12.0)]
     [InlineData(40.0, 8, 1, 22.0)]   // the ninth arrives, then there is no room; the passes still run out the time
     [InlineData(40.0, 12, 0, 12.0)]  // an overfull mailbox adds nothing but keeps its schedule
+    [InlineData(2e7, 0, 9, 22.0)]    // thousands of years back (a damaged time): a full mailbox, at once
     public void the_start_catches_up_the_mails_due_while_closed(double hoursAgo, int held, int added, double nextIn)
     {
         holdMails(held);

@@ -119,7 +119,12 @@ public static class MailCheckSendAvailability
         if (box == null || !box.mails.Contains(mail)) return new MailOutcome { refusal = "the mail is no longer in the mailbox" };
         // Checked again just before paying: the screen's last look may be a frame old.
         string? why = whyNot(mail);
-        if (why != null) return MailOutcome.refused($"Mail {mail.mailID} from friend {mail.senderID} was not answered: {why}.");
+        if (why != null)
+        {
+            int held = mail.requestItemID >= 0 ? InventoryManager.instance?.getItemCount(mail.requestItemID) ?? 0 : mail.requestItemCount;
+            if (held < mail.requestItemCount) ErrorEvents.report(ErrorEvents.nullRequestItem(mail.requestItemCount - held));
+            return MailOutcome.refused($"Mail {mail.mailID} from friend {mail.senderID} was not answered: {why}.");
+        }
 
         var outcome = new MailOutcome();
         bool done = PlayerAct.run(() =>
@@ -139,6 +144,7 @@ public static class MailCheckSendAvailability
             return true;
         });
         if (!done) return MailOutcome.refused($"Mail {mail.mailID} from friend {mail.senderID} was not answered: the payment could not be made.");
+        if (outcome.leftOvers.Count > 0) MailRewards.showBagFull();
         outcome.done = true;
         MailRewards.raiseRelationship(mail.senderID);
         DailyMissionController.raise(DailyMissionType.SENDIN_PRODUCT_N_TIMES);

@@ -64,7 +64,7 @@ public sealed class MailData
 
     /// <summary>True when the mail asks for nothing or its request is already settled: it can only be claimed.</summary>
     [JsonIgnore]
-    public bool isClaimOnly => mailStatus == MailStatus.COMPLETED || requestItemID < MailItemIDs.INGREDIENT_COINS;
+    public bool isClaimOnly => mailStatus == MailStatus.COMPLETED || requestItemID < MailItemIDs.GEMS;
 
     [JsonIgnore]
     public bool neverExpires => dueTime >= NEVER;

@@ -56,6 +56,8 @@ public sealed class MailManager : InitializableAsset
     private TimerHandle? _arrivalTimer;
     private Action<long>? _checkArrival;
     private Action? _reload;
+    // The stored next arrival, kept here so the check every second reads no store.
+    private long _nextDue = long.MaxValue;
 
     /// <summary>Tests fix the arrival intervals drawn (hours), across restarts; null draws at random.</summary>
     internal static Func<double>? drawHoursForTests;
@@ -150,6 +152,7 @@ public sealed class MailManager : InitializableAsset
     // one per interval passed. Exactly one timer is left running, however full the mailbox.
     private void catchUp(long t)
     {
+        _nextDue = t;
         long now = Time.nowTicks;
         if (t > now + TimeSpan.FromHours(maxHours).Ticks)
         {
@@ -163,6 +166,8 @@ public sealed class MailManager : InitializableAsset
             arm(drawHours());
             return;
         }
+        // Ten passes fill any mailbox, so a time further back (months away, a damaged value) starts no earlier.
+        t = Math.Max(t, now - (CATCH_UP_LIMIT + 1) * TimeSpan.FromHours(maxHours).Ticks);
         while (_activeMails.Count <= CATCH_UP_LIMIT)
         {
             addOneArrival();
@@ -206,7 +211,8 @@ public sealed class MailManager : InitializableAsset
     {
         double h = hours ?? drawHours();
         arm(h);
-        SecurePrefs.SetLong(KEYS.MAIL_TRIGGER_TIMESTAMP, Time.nowTicks + TimeSpan.FromHours(h).Ticks);
+        _nextDue = Time.nowTicks + TimeSpan.FromHours(h).Ticks;
+        SecurePrefs.SetLong(KEYS.MAIL_TRIGGER_TIMESTAMP, _nextDue);
         SecurePrefs.Save();
     }
 
@@ -220,9 +226,8 @@ public sealed class MailManager : InitializableAsset
     // the clock changed) is seen here and caught up as at start.
     private void checkArrival(long _)
     {
-        if (GameManager.isInTutorial || !SecurePrefs.HasKey(KEYS.MAIL_TRIGGER_TIMESTAMP)) return;
-        long t = nextArrivalTicks;
-        if (Time.nowTicks >= t + TimeSpan.TicksPerSecond) catchUp(t);
+        if (GameManager.isInTutorial || _nextDue == long.MaxValue) return;
+        if (Time.nowTicks >= _nextDue + TimeSpan.TicksPerSecond) catchUp(_nextDue);
     }
 
     /// <summary>Tries to add one mail from a random repeatable template; out-of-season templates fail.</summary>
@@ -450,7 +455,12 @@ public sealed class MailManager : InitializableAsset
     /// <summary>Reports the authored templates' problems once at boot.</summary>
     public static void validateAtBoot()
     {
-        foreach (var problem in (instance ?? authored()).validateTemplates()) ErrorReport.error(problem);
+        // Against the content's own tables in both languages, whatever the language service in use.
+        var texts = new JsonLocalization(ContentRoot.folder);
+        var en = texts.TableOf(Localization.ENGLISH);
+        var ko = texts.TableOf(Localization.KOREAN);
+        foreach (var problem in (instance ?? authored()).validateTemplates(k => en.ContainsKey(k) && ko.ContainsKey(k)))
+            ErrorReport.error(problem);
     }
 
     /// <summary>The authored asset (templates and pictures), or an empty one when there is none.</summary>
