@@ -68,7 +68,10 @@ public sealed class MailboxScreenTests : MailFixture
         addMail(MailItemIDs.NOTHING_ASKED, 1, (STOOL, 1));
         addMail(MailItemIDs.COINS, 3, (MailItemIDs.GEMS, 1));
         var dot = find("MailBadge").GetComponent<MailBadge>()!;
+        var menuDot = find("MenuButton").GetComponentInChildren<MenuButtonBadge>(includeInactive: true)!;
+        // Lit while the menu is still closed, and the menu's own dot with it.
         Assert.True(dot.shouldShow.Value);
+        Assert.True(menuDot.shouldShow.Value);
 
         openMailbox();
 
@@ -79,6 +82,7 @@ public sealed class MailboxScreenTests : MailFixture
         Assert.Equal(MailListingManager.TOP_OFFSET + MailListingManager.V_SPACING
             + 2 * (MailListingManager.V_SPACING + MailListingManager.CELL.Y) + 250, grid.sizeDelta.Y, 3);
         Assert.False(dot.shouldShow.Value);
+        Assert.False(menuDot.shouldShow.Value);
         // Closed letters: the envelope shows and the request icon waits; the gift shows its gift mark.
         Assert.All(items, i => Assert.Equal(1f, i._mailImageRoot.alpha));
         Assert.True(items[1]._giftImage.enabled);
