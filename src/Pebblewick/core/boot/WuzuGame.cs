@@ -117,6 +117,7 @@ public static class WuzuGame
         Wuzu.Explore.BotaryManager.resetStatics,
         Wuzu.Explore.ExploreButton.resetStatics,
         Wuzu.Friends.FriendsCanvas.resetStatics,
+        Wuzu.Mail.MailCanvas.resetStatics,
         Wuzu.Album.AlbumContent.resetScreenStatics,
         Wuzu.Cabinet.CabinetCanvas.resetStatics,
         Wuzu.Shop.ShopStatics.reset,

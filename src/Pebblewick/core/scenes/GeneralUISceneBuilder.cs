@@ -109,6 +109,8 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         var exploration = Wuzu.Explore.ExplorationCanvas.build();
         var friends = Wuzu.Friends.FriendsCanvas.build(friendsButton, menu);
         var missions = Wuzu.Missions.DailyMissionController.build(missionsButton, menu);
+        // The mailbox, its pop-ups, and the mail button's dot (one of the menu's).
+        var mail = Wuzu.Mail.MailCanvas.build(mailButton, menu);
         // The album, its enlarged picture above it, and the album button's dot (one of the menu's).
         var album = Wuzu.Album.AlbumCanvas.build();
         var albumPopup = Wuzu.Album.AlbumPopupCanvas.build();
@@ -157,6 +159,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             exploration = exploration,
             friends = friends,
             missions = missions,
+            mail = mail,
             album = album,
             albumPopup = albumPopup,
             cabinetButton = cabinetButton,

@@ -41,6 +41,7 @@ public sealed class MainInterface : Component
         public Wuzu.Dialogue.DialogueCanvas dialogue = null!;
         public Wuzu.Explore.ExplorationCanvas exploration = null!;
         public Wuzu.Friends.FriendsCanvas friends = null!;
+        public Wuzu.Mail.MailCanvas mail = null!;
         public Wuzu.Album.AlbumCanvas album = null!;
         public Wuzu.Album.AlbumPopupCanvas albumPopup = null!;
         public Button cabinetButton = null!;
