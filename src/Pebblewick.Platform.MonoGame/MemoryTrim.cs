@@ -52,6 +52,11 @@ internal static class MemoryTrim
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         }
         lastMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (StartLog.enabled && GameHost.current?.pictures is { } library)
+        {
+            var gc = GC.GetGCMemoryInfo();
+            StartLog.Mark($"memory trimmed: rss {IdleBench.ResidentMiB():0.0} MiB, GC heap {gc.HeapSizeBytes / 1048576.0:0.0} MiB (committed {gc.TotalCommittedBytes / 1048576.0:0.0}), textures {library.DescribeLoaded()}");
+        }
     }
 
     [DllImport("libc")]
