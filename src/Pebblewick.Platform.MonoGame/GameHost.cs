@@ -212,6 +212,11 @@ public sealed class GameHost : Game
         ScreenCapture.service = new HostCapture(this);
         audio.Install();
 
+        // The first frame's big pictures go to the GPU now: the boot is often still waiting for the content here.
+        foreach (var key in _options.firstPictures)
+            if (pictures.TryGet(key)?.texture is GpuTexture first) first.Acquire();
+        StartLog.Mark("host: first pictures uploaded");
+
         _ready = true;
         _clock.Start();
         _options.onReady?.Invoke();
@@ -255,6 +260,7 @@ public sealed class GameHost : Game
             if (RawInput.keysPressed.Contains("F12")) RequestCapture(ScreenshotPath());
             _options.beforeFrame?.Invoke();
             Engine.Step(dt);
+            if (secondsToFirstFrame < 0) StartLog.Mark("first frame: stepped");
         }
 
         if (_options.shouldQuit?.Invoke() == true) Engine.Quit();
@@ -274,6 +280,7 @@ public sealed class GameHost : Game
         // Composed here, after the update as before; a frame where nothing on screen changed is neither drawn
         // nor presented (the window keeps the last one).
         FrameComposer.Compose(_frames.next);
+        if (secondsToFirstFrame < 0) StartLog.Mark("first frame: composed");
         return _frames.Plan(GraphicsDevice, _view, text, mustDraw: _captures.Count > 0);
     }
 
@@ -324,6 +331,7 @@ public sealed class GameHost : Game
         if (_captures.Count > 0) SaveCaptures(fromWindow: false);
         GraphicsDevice.SetRenderTarget(null);
 
+        if (secondsToFirstFrame < 0) StartLog.Mark("first frame: drawn into the view");
         if (own) _frames.Present(GraphicsDevice, _present!, _target!, _view, barColour);
         else
         {
