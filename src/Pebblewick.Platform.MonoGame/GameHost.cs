@@ -78,7 +78,7 @@ public sealed class GameHost : Game
         _loadAhead = StartEarlyLoad(options);
     }
 
-    private static Task<(PictureAtlas, FontStashTextEngine, long)>? TakeLoadAhead(HostOptions options)
+    internal static Task<(PictureAtlas, FontStashTextEngine, long)>? TakeLoadAhead(HostOptions options)
     {
         var ahead = _loadAhead;
         bool same = _loadAheadFor == EarlyLoadKey(options);
