@@ -274,6 +274,7 @@ public sealed class GameHost : Game
         ticks++;
         onTick?.Invoke();
         if (bareLoop) return true;
+        MemoryTrim.AfterTick();
         RefreshView();
         EnsureTarget();
         if (customFrame != null || frameTimes != null) return true;

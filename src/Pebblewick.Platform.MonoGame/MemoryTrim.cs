@@ -15,10 +15,11 @@ internal static class MemoryTrim
     /// <summary>Frames after a start or a scene load before the memory is given back (the load's garbage is made by then).</summary>
     public const int FRAMES_AFTER = 30;
     /// <summary>
-    /// Frames after a trim before the C heap is trimmed once more: the GL driver hands back the memory of the textures
-    /// let go of only after the frames that drew them, so the first trim misses it (about 12 MiB in the house).
+    /// Ticks of the loop (drawn frames or not: a still house draws few) after a trim before the C heap is trimmed once
+    /// more: the GL driver hands back the memory of the textures let go of only after the frames that drew them, so
+    /// the first trim misses it (about 12 MiB in the house).
     /// </summary>
-    public const int SETTLE_FRAMES = 30;
+    public const int SETTLE_TICKS = 30;
 
     private static int _countdown = FRAMES_AFTER;
     private static int _settle;
@@ -39,10 +40,15 @@ internal static class MemoryTrim
     /// <summary>Once a drawn frame.</summary>
     public static void AfterFrame()
     {
-        if (_settle > 0 && --_settle == 0) TrimNativeHeap();
         if (_countdown <= 0 || --_countdown > 0) return;
         Now();
-        _settle = SETTLE_FRAMES;
+        _settle = SETTLE_TICKS;
+    }
+
+    /// <summary>Once a tick of the loop, whether or not the frame is drawn.</summary>
+    public static void AfterTick()
+    {
+        if (_settle > 0 && --_settle == 0) TrimNativeHeap();
     }
 
     public static void Now()
