@@ -17,6 +17,7 @@ namespace Pebblewick.Desktop
 
         public static int Run(string[] args)
         {
+            StartLog.Mark("main");
             // The game's screen size and colours, before a script is checked against them or anything is built.
             Wuzu.Look.GameLook.install();
             var options = CommandLine.Parse(args, out var error);
@@ -34,6 +35,7 @@ namespace Pebblewick.Desktop
             // The baseline start: MonoGame and nothing of the game.
             if (options.benchChild == "bare") return HouseBench.BareChild(options);
             Wuzu.GameEntry.WarmUpAhead();
+            StartLog.Mark("warm-up asked for");
 
             // The whole script is read first: a bad line stops the run before anything starts.
             ScriptRunner? runner = null;
@@ -56,6 +58,15 @@ namespace Pebblewick.Desktop
             var dataFolder = options.dataDir != null
                 ? new DataFolder(Path.GetFullPath(options.dataDir))
                 : DataFolder.FromArgs(Array.Empty<string>());
+            // Pictures and fonts are read on workers from here, while the boot runs and SDL opens the window.
+            if (!options.bench)
+            {
+                GameHost.LoadAhead(new HostOptions
+                {
+                    dataRoot = dataFolder.root,
+                    firstPictures = options.gallery || options.demo ? Array.Empty<string>() : Wuzu.GameEntry.firstPictures,
+                });
+            }
             // The content folder is decided here, once; every loader reads it from the content root.
             Wuzu.Boot.WuzuGame.boot(new Wuzu.Boot.GameOptions
             {
@@ -64,7 +75,9 @@ namespace Pebblewick.Desktop
                 services = () =>
                 {
                     Services.UseDesktop(dataFolder, new AdCardScreen());
+                    StartLog.Mark("services up");
                     Services.soundBank = SynthSoundBank.FromContent();
+                    StartLog.Mark("sound bank");
                 },
             });
             if (!Directory.Exists(ContentRoot.folder))
@@ -72,6 +85,7 @@ namespace Pebblewick.Desktop
             Log.Info($"Data folder: {dataFolder.root}");
             // The content is read on a worker while the window and the device are made.
             if (options.benchChild != "bare") Wuzu.GameEntry.ReadContentAhead();
+            StartLog.Mark("boot set up, content reading ahead");
 
             if (options.bench)
             {

@@ -37,6 +37,7 @@ public sealed class GameHost : Game
 
     private GameHost(HostOptions options)
     {
+        StartLog.Mark("host: making the window");
         _options = options;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -58,24 +59,59 @@ public sealed class GameHost : Game
         Exiting += (_, _) => Engine.Quit();
         _input.Attach(Window);
         // Pictures and fonts need no graphics device: they are read while the window and the device are made.
-        _earlyLoad = StartEarlyLoad(options);
+        _earlyLoad = TakeLoadAhead(options) ?? StartEarlyLoad(options);
     }
 
     private readonly Task<(PictureAtlas atlas, FontStashTextEngine text, long ms)> _earlyLoad;
+    private static Task<(PictureAtlas, FontStashTextEngine, long)>? _loadAhead;
+    private static string? _loadAheadFor;
+
+    /// <summary>
+    /// Starts reading the pictures and fonts of a host with these options now, before SDL and the window are up
+    /// (they take about as long as the window on a warm cache, far longer on an empty one). The next host made with
+    /// the same content, data folder and first pictures takes them over; call it at most once before that host.
+    /// </summary>
+    public static void LoadAhead(HostOptions options)
+    {
+        _loadAhead?.Wait();
+        _loadAheadFor = EarlyLoadKey(options);
+        _loadAhead = StartEarlyLoad(options);
+    }
+
+    internal static Task<(PictureAtlas, FontStashTextEngine, long)>? TakeLoadAhead(HostOptions options)
+    {
+        var ahead = _loadAhead;
+        bool same = _loadAheadFor == EarlyLoadKey(options);
+        _loadAhead = null;
+        _loadAheadFor = null;
+        if (ahead == null) return null;
+        if (same) return ahead;
+        // Read for other folders: let it finish, so two builds never write one picture cache at once.
+        ahead.Wait();
+        return null;
+    }
+
+    private static string EarlyLoadKey(HostOptions options) =>
+        string.Join("\n", ContentRoot.fonts, ContentRoot.pictures, EarlyDataFolder(options).pictureCacheFolder, string.Join("\n", options.firstPictures));
+
+    private static DataFolder EarlyDataFolder(HostOptions options) =>
+        options.dataRoot != null ? new DataFolder(options.dataRoot) : Pebblewick.Platform.Services.dataFolder;
 
     private static Task<(PictureAtlas, FontStashTextEngine, long)> StartEarlyLoad(HostOptions options)
     {
-        var data = options.dataRoot != null ? new DataFolder(options.dataRoot) : Pebblewick.Platform.Services.dataFolder;
+        var data = EarlyDataFolder(options);
         // The content root is decided before the host is made; read it here, not on the workers.
         string fontFolder = ContentRoot.fonts, pictureFolder = ContentRoot.pictures;
         var firstPictures = options.firstPictures.ToArray();
         return Task.Run(() =>
         {
             var fonts = Task.Run(() => new FontStashTextEngine(FontDiscovery.FindFonts(fontFolder)));
+            StartLog.Mark("early load: pictures");
             var watch = Stopwatch.StartNew();
             var atlas = PictureAtlas.Build(pictureFolder, Path.Combine(data.pictureCacheFolder, "atlas"),
                 new AtlasOptions { writeInBackground = true });
             atlas.ReadAhead(firstPictures);
+            StartLog.Mark("early load: atlas and first pictures read");
             long ms = watch.ElapsedMilliseconds;
             return (atlas, fonts.GetAwaiter().GetResult(), ms);
         });
@@ -148,12 +184,15 @@ public sealed class GameHost : Game
         base.Initialize();
         _view = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         Screen.SetSize(_view.width, _view.height);
+        StartLog.Mark("host: window and device up");
     }
 
     protected override void LoadContent()
     {
+        StartLog.Mark("host: device up, load content");
         dataFolder = _options.dataRoot != null ? new DataFolder(_options.dataRoot) : Pebblewick.Platform.Services.dataFolder;
         var (atlas, early, atlasMs) = _earlyLoad.GetAwaiter().GetResult();
+        StartLog.Mark("host: pictures and fonts in hand");
         text = early;
         Log.Info($"Fonts: {(text.fontFiles.Count == 0 ? "none" : string.Join(", ", text.fontFiles.Select(Path.GetFileName)))}");
 
@@ -173,9 +212,15 @@ public sealed class GameHost : Game
         ScreenCapture.service = new HostCapture(this);
         audio.Install();
 
+        // The first frame's big pictures go to the GPU now: the boot is often still waiting for the content here.
+        foreach (var key in _options.firstPictures)
+            if (pictures.TryGet(key)?.texture is GpuTexture first) first.Acquire();
+        StartLog.Mark("host: first pictures uploaded");
+
         _ready = true;
         _clock.Start();
         _options.onReady?.Invoke();
+        StartLog.Mark("host: game ready (first scene asked for)");
         _lastStep = _clock.ElapsedTicks;
     }
 
@@ -215,6 +260,7 @@ public sealed class GameHost : Game
             if (RawInput.keysPressed.Contains("F12")) RequestCapture(ScreenshotPath());
             _options.beforeFrame?.Invoke();
             Engine.Step(dt);
+            if (secondsToFirstFrame < 0) StartLog.Mark("first frame: stepped");
         }
 
         if (_options.shouldQuit?.Invoke() == true) Engine.Quit();
@@ -228,12 +274,14 @@ public sealed class GameHost : Game
         ticks++;
         onTick?.Invoke();
         if (bareLoop) return true;
+        MemoryTrim.AfterTick();
         RefreshView();
         EnsureTarget();
         if (customFrame != null || frameTimes != null) return true;
         // Composed here, after the update as before; a frame where nothing on screen changed is neither drawn
         // nor presented (the window keeps the last one).
         FrameComposer.Compose(_frames.next);
+        if (secondsToFirstFrame < 0) StartLog.Mark("first frame: composed");
         return _frames.Plan(GraphicsDevice, _view, text, mustDraw: _captures.Count > 0);
     }
 
@@ -284,6 +332,7 @@ public sealed class GameHost : Game
         if (_captures.Count > 0) SaveCaptures(fromWindow: false);
         GraphicsDevice.SetRenderTarget(null);
 
+        if (secondsToFirstFrame < 0) StartLog.Mark("first frame: drawn into the view");
         if (own) _frames.Present(GraphicsDevice, _present!, _target!, _view, barColour);
         else
         {
@@ -309,7 +358,11 @@ public sealed class GameHost : Game
     private void AfterFrame()
     {
         framesDrawn++;
-        if (secondsToFirstFrame < 0) secondsToFirstFrame = (DateTime.UtcNow.Ticks - _processStart) / (double)TimeSpan.TicksPerSecond;
+        if (secondsToFirstFrame < 0)
+        {
+            secondsToFirstFrame = (DateTime.UtcNow.Ticks - _processStart) / (double)TimeSpan.TicksPerSecond;
+            StartLog.Mark("first frame drawn");
+        }
         // Soon after the start and after each scene load, the memory they let go of goes back to the system.
         if (framesDrawn == 1) MemoryTrim.Watch();
         MemoryTrim.AfterFrame();

@@ -14,8 +14,15 @@ internal static class MemoryTrim
 {
     /// <summary>Frames after a start or a scene load before the memory is given back (the load's garbage is made by then).</summary>
     public const int FRAMES_AFTER = 30;
+    /// <summary>
+    /// Ticks of the loop (drawn frames or not: a still house draws few) after a trim before the C heap is trimmed once
+    /// more: the GL driver hands back the memory of the textures let go of only after the frames that drew them, so
+    /// the first trim misses it (about 12 MiB in the house).
+    /// </summary>
+    public const int SETTLE_TICKS = 30;
 
     private static int _countdown = FRAMES_AFTER;
+    private static int _settle;
     private static readonly Action<Scene, LoadSceneMode> _onLoaded = (_, _) => _countdown = FRAMES_AFTER;
 
     /// <summary>Milliseconds the last <see cref="Now"/> took.</summary>
@@ -27,6 +34,7 @@ internal static class MemoryTrim
         SceneManager.sceneLoaded -= _onLoaded;
         SceneManager.sceneLoaded += _onLoaded;
         _countdown = FRAMES_AFTER;
+        _settle = 0;
     }
 
     /// <summary>Once a drawn frame.</summary>
@@ -34,6 +42,13 @@ internal static class MemoryTrim
     {
         if (_countdown <= 0 || --_countdown > 0) return;
         Now();
+        _settle = SETTLE_TICKS;
+    }
+
+    /// <summary>Once a tick of the loop, whether or not the frame is drawn.</summary>
+    public static void AfterTick()
+    {
+        if (_settle > 0 && --_settle == 0) TrimNativeHeap();
     }
 
     public static void Now()
@@ -46,12 +61,23 @@ internal static class MemoryTrim
         }
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (OperatingSystem.IsLinux())
-        {
-            try { malloc_trim(0); }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-        }
+        TrimNativeHeap();
         lastMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (StartLog.enabled && GameHost.current?.pictures is { } library)
+        {
+            var gc = GC.GetGCMemoryInfo();
+            StartLog.Mark($"memory trimmed: rss {IdleBench.ResidentMiB():0.0} MiB, GC heap {gc.HeapSizeBytes / 1048576.0:0.0} MiB (committed {gc.TotalCommittedBytes / 1048576.0:0.0}), textures {library.DescribeLoaded()}");
+        }
+    }
+
+    /// <summary>Gives the C heap's free pages back to the system (a millisecond or two; nothing is collected).</summary>
+    public static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        long start = Stopwatch.GetTimestamp();
+        try { malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        if (StartLog.enabled) StartLog.Mark($"C heap trimmed in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms: rss {IdleBench.ResidentMiB():0.0} MiB");
     }
 
     [DllImport("libc")]

@@ -35,6 +35,18 @@ public sealed class PictureLibrary : ISpriteSource, IDisposable
     public void DropSparePixels() => _atlas.DropSparePixels();
     public int loadedSoloCount { get { int n = 0; foreach (var t in _solos.Values) if (t.isLoaded) n++; return n; } }
 
+    /// <summary>The textures held now and their pixels, for the start log.</summary>
+    internal string DescribeLoaded()
+    {
+        long bytes = 0;
+        var parts = new List<string>();
+        foreach (var p in _pages)
+            if (p is { isLoaded: true }) { bytes += 4L * p.width * p.height; parts.Add($"{p.key} {p.width}x{p.height}"); }
+        foreach (var t in _solos.Values)
+            if (t.isLoaded) { bytes += 4L * t.width * t.height; parts.Add($"{t.key} {t.width}x{t.height}"); }
+        return $"{bytes / 1048576.0:0.0} MiB: " + string.Join(", ", parts);
+    }
+
     public Sprite Get(string key) => TryGet(key) ?? StandIn(key);
 
     public Sprite? TryGet(string key)

@@ -46,7 +46,9 @@ public static class GameEntry
         var read = _readAhead;
         _readAhead = null;
         read?.Wait();
+        StartLog.Mark("boot: content in hand");
         WuzuGame.start();
+        StartLog.Mark("boot: started");
     }
 
     private static Task? _warmUp, _readAhead;
@@ -73,8 +75,11 @@ public static class GameEntry
             {
                 if (warmUp != null) warmUp.Wait();
                 else DataAssets.WarmUp(Wuzu.Items.ItemCatalogueLoader.itemTypes);
+                StartLog.Mark("content warm-up done");
                 _ = DataAssets.all;
+                StartLog.Mark("data assets read");
                 _ = Wuzu.Items.ItemCatalogue.instance;
+                StartLog.Mark("content read ahead");
             }
             catch (Exception e)
             {

@@ -77,6 +77,42 @@ public class HeadlessHostTests
         if (Environment.GetEnvironmentVariable("PEBBLEWICK_KEEP_SHOT") is { Length: > 0 } keep) File.Copy(shot, keep, true);
     }
 
+    [Fact]
+    public async Task Pictures_read_ahead_go_only_to_a_host_of_the_same_folders()
+    {
+        using var data = new TemporaryDataFolder();
+        string Content(string name, string picture)
+        {
+            string folder = Path.Combine(data.root, name);
+            Directory.CreateDirectory(Path.Combine(folder, "pictures"));
+            File.WriteAllText(Path.Combine(folder, "pictures", picture + ".svg"),
+                "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8'><rect width='8' height='8' fill='#6a4'/></svg>");
+            return folder;
+        }
+        string early = Content("early", "read_ahead"), late = Content("late", "the_host_s");
+        var options = new HostOptions { dataRoot = data.root };
+        try
+        {
+            ContentRoot.Use(early);
+            GameHost.LoadAhead(options);
+            var taken = GameHost.TakeLoadAhead(options);
+            Assert.NotNull(taken);
+            Assert.Equal(new[] { "read_ahead" }, (await taken!).Item1.pictures.Keys);
+
+            // The same data folder, but the content moved before the host was made: the host reads its own.
+            GameHost.LoadAhead(options);
+            ContentRoot.Use(late);
+            Assert.Null(GameHost.TakeLoadAhead(options));
+            // Taken or not, it is given out once.
+            Assert.Null(GameHost.TakeLoadAhead(options));
+        }
+        finally
+        {
+            ContentRoot.Reset();
+            PictureAtlas.WaitForCache(Path.Combine(new DataFolder(data.root).pictureCacheFolder, "atlas"));
+        }
+    }
+
     private static void AssertNear(uint expected, uint actual)
     {
         for (int shift = 0; shift < 32; shift += 8)
