@@ -27,6 +27,7 @@ public static class GameScriptCommands
         Wuzu.Cabinet.CabinetScriptCommands.register();
         Wuzu.Farm.FarmScriptCommands.register();
         Wuzu.Crafting.CraftScriptCommands.register();
+        Wuzu.Visitors.VisitorScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

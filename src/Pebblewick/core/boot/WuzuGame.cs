@@ -111,6 +111,7 @@ public static class WuzuGame
         SettingsCanvas.resetForTests,
         IAPCanvas.resetForTests,
         Wuzu.Dialogue.DialogueCanvas.resetStatics,
+        Wuzu.Visitors.NPCBase.resetStatics,
         Wuzu.Explore.BotaryManager.resetStatics,
         Wuzu.Explore.ExploreButton.resetStatics,
         Wuzu.Friends.FriendsCanvas.resetStatics,
@@ -217,6 +218,7 @@ public static class WuzuGame
         GameManager.beforeFirstSceneLoad();
         GameManager.buildItemCatalogue();
         Wuzu.Dialogue.DialogueBook.validateAtBoot();
+        Wuzu.Visitors.VisitorBook.validateAtBoot();
         SceneManager.LoadScene(GameEntry.FirstScene);
         GameManager.instance.initialize();
         Wuzu.Friends.FriendRoster.validateAtBoot();

@@ -256,6 +256,15 @@ public abstract class NPCBase : Component, IPointerClickHandler
         if (_friendReference != null && data != null) _friendReference.needToSetDialogue = false;
     }
 
+    /// <summary>The story moves to <paramref name="category"/> with a new line, kept in the record.</summary>
+    public void setCategory(int category)
+    {
+        _currentCategoryID = category;
+        drawLine();
+        storeLine();
+        showIdle();
+    }
+
     public uint categoryAndDialogueIDsToBinary() =>
         (uint)(_currentDialogueID & 0xFF) | (uint)(_currentCategoryID & 0xFF) << 8;
 

@@ -57,6 +57,8 @@ public sealed class VisitorBook : DataBook
         var problems = new List<string>();
         foreach (var (key, counts) in VisitorCast.CATEGORY_COUNTS)
         {
+            // Jack has no conversation.
+            if (counts.Length == 0) continue;
             var cast = castOf(key);
             if (cast == null) { problems.Add($"Visitors: '{key}' has no lines ({CAST_PREFIX}{key})."); continue; }
             if (VisitorCast.friendAssetOf(key) != null && cast.friend == null)

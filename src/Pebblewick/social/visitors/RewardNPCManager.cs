@@ -73,6 +73,17 @@ public abstract class RewardVisitor : Component, IPointerClickHandler
     internal Sprite[] _talkFrames = Array.Empty<Sprite>();
     private bool _listening;
 
+    /// <summary>Scripts only: the index of the line the next talk opens (-1 = random).</summary>
+    internal static int nextLineForScripts = -1;
+
+    /// <summary>A random line index, or the one a script asked for.</summary>
+    protected int drawIndex()
+    {
+        int asked = nextLineForScripts;
+        nextLineForScripts = -1;
+        return asked >= 0 && asked < _dialogues.Length ? asked : Rand.Range(0, _dialogues.Length);
+    }
+
     protected override void OnEnable()
     {
         if (_listening) return;
@@ -148,7 +159,7 @@ public abstract class RewardVisitor : Component, IPointerClickHandler
 public sealed class WatchAdForCoinNPC : RewardVisitor
 {
     protected override DialogueText? chooseLine() =>
-        _dialogues.Length == 0 ? null : _dialogues[Rand.Range(0, _dialogues.Length)];
+        _dialogues.Length == 0 ? null : _dialogues[drawIndex()];
 }
 
 /// <summary>The turtle: its second line promises twice as much next time, and the next visit keeps the promise.</summary>
@@ -170,7 +181,7 @@ public sealed class WatchAdForCoinTurtle : RewardVisitor
         else
         {
             if (_dialogues.Length == 0) return null;
-            int index = Rand.Range(0, _dialogues.Length);
+            int index = drawIndex();
             line = _dialogues[index];
             if (index == PROMISE_LINE) SecurePrefs.SetBool(DOUBLE_KEY, true);
         }
