@@ -41,11 +41,6 @@ public sealed class CoffeeStrategy : DialogueStrategyBase
             return;
         }
         _brewing = true;
-        if (!GlobalCanvas.exists)
-        {
-            serve();
-            return;
-        }
         GlobalCanvas.instance.fadeInOut.queueFadeInOut(serve, 255, true);
     }
 

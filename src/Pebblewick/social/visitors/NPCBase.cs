@@ -316,5 +316,9 @@ public abstract class NPCBase : Component, IPointerClickHandler
     /// <summary>Shows or hides the figure (the root keeps listening to the day).</summary>
     protected void setShown(bool shown) => _figure?.sceneObject.SetActive(shown);
 
-    internal static void resetStatics() => _present.Clear();
+    internal static void resetStatics()
+    {
+        _present.Clear();
+        RewardNPCManager.resetStatics();
+    }
 }

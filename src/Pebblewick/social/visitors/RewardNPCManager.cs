@@ -31,13 +31,19 @@ public sealed class RewardNPCManager : Component
         _npcs[Rand.Range(0, _npcs.Count)].SetActive(true);
     }
 
-    /// <summary>A video is ready and the time stored at the last visit has passed.</summary>
-    public static bool mayAppear()
+    /// <summary>Whether a rewarded video is ready (the ads manager's answer; tests may stand in for it).</summary>
+    internal static Func<bool> isRewardedReady = defaultReady;
+
+    private static bool defaultReady() => AdsManager.instance is { } ads && !ads.isDestroyed && ads.IsRewardedReady();
+
+    internal static void resetStatics()
     {
-        var ads = AdsManager.instance;
-        if (ads == null || ads.isDestroyed || !ads.IsRewardedReady()) return false;
-        return nextVisitTicks() < Time.nowTicks;
+        isRewardedReady = defaultReady;
+        RewardVisitor.nextLineForScripts = -1;
     }
+
+    /// <summary>A video is ready and the time stored at the last visit has passed.</summary>
+    public static bool mayAppear() => isRewardedReady() && nextVisitTicks() < Time.nowTicks;
 
     /// <summary>
     /// When a visitor may come again. A time further ahead than one interval can only come from a clock set back:
