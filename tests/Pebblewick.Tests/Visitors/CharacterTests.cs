@@ -186,6 +186,22 @@ public sealed class CharacterTests : VisitorsFixture
         close();
     }
 
+    [Fact]
+    public void Jack_dozes_a_picture_every_24_frames_and_mines_one_every_13()
+    {
+        var jack = place<Jack>("jack");
+        Assert.True(jack.isIdle);
+        Assert.Equal(Jack.LAZY_FRAMES, Wuzu.Animation.SpriteAnimationBatcher.getJob(jack._figure!)?.animFps);
+        jack.startMining();
+        Assert.False(jack.isIdle);
+        var job = Wuzu.Animation.SpriteAnimationBatcher.getJob(jack._figure!)!;
+        Assert.Equal(Jack.MINING_FRAMES, job.animFps);
+        Assert.Equal(2, job.sprites.Length);
+        jack.tapped(); // no conversation
+        run(0.1f);
+        Assert.False(DialogueCanvas.instance!.isShown);
+    }
+
     [Theory]
     // hour, beaver open, otter open (the otter and the barista look when Wuzu goes outside)
     [InlineData(9, false, false)]
