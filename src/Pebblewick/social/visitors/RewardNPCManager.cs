@@ -143,6 +143,9 @@ public abstract class RewardVisitor : Component, IPointerClickHandler
             return;
         }
         Sfx.play(SoundKeys.DoorBell);
+        // The coins of a watched advert fly from the visitor's sack.
+        foreach (var c in line.choices)
+            if (c?.answerStrategy is WatchAdForCoinStrategy ad) ad._particlePos = transform.position + new System.Numerics.Vector3(0, 1f, 0);
         setFrames(_talkFrames);
         DialogueCanvas.openDialogue(line, leave, false);
     }
