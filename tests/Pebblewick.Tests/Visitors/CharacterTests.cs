@@ -197,9 +197,12 @@ public sealed class CharacterTests : VisitorsFixture
         var job = Wuzu.Animation.SpriteAnimationBatcher.getJob(jack._figure!)!;
         Assert.Equal(Jack.MINING_FRAMES, job.animFps);
         Assert.Equal(2, job.sprites.Length);
-        jack.tapped(); // no conversation
+        meet(11, 2);
+        jack.tapped(); // no conversation; its friendship still grows once a day
         run(0.1f);
         Assert.False(DialogueCanvas.instance!.isShown);
+        Assert.Equal(3, friends.getRelationship(11));
+        Assert.False(DialogueCanvas.isShowEffect, "the heart waits for no other friend's line");
     }
 
     [Theory]

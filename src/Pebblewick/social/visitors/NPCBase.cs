@@ -118,6 +118,8 @@ public abstract class NPCBase : Component, IPointerClickHandler
             if (!data.haveSpoken) DialogueCanvas.isShowEffect = fm.talkedTo(friendID);
         }
         onClick();
+        // Nothing opened (Jack, a category without lines): the heart is not left for another friend's line.
+        if (!canvas.isShown) DialogueCanvas.isShowEffect = false;
     }
 
     /// <summary>Whether the top-most world collider under <paramref name="screenPoint"/> is this character's.</summary>
