@@ -35,22 +35,21 @@ public sealed class CharacterTests : VisitorsFixture
     }
 
     [Fact]
-    public void A_placed_friend_not_met_yet_is_greeted_on_the_first_tap_and_gains_its_heart_on_the_next()
+    public void A_placed_friend_counts_as_met_from_its_placement_and_its_first_tap_of_the_day_brings_the_heart()
     {
         var pika = place<Pika>("pika");
-        Assert.True(friends.isGreeting(8)); // placing reads the record without meeting
-
-        var first = talk(pika);
-        Assert.Equal("vis_pika_0_0", first?.name);
-        Assert.False(box._heartGO.activeSelf);
-        Assert.False(friends.isGreeting(8));
+        Assert.False(friends.isGreeting(8)); // choosing its line met the friend
         Assert.Equal(0, friends.getRelationship(8));
-        close();
 
         Assert.NotNull(talk(pika));
         Assert.Equal(1, friends.getRelationship(8));
         Assert.True(box._heartGO.activeSelf);
         Assert.Equal(0, box._heartControl.fullHearts); // drawn at the relationship before the tap
+        close();
+
+        Assert.NotNull(talk(pika));
+        Assert.Equal(1, friends.getRelationship(8));
+        Assert.False(box._heartGO.activeSelf);
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public abstract class NPCBase : Component, IPointerClickHandler
 
     protected static FriendsManager? friends => FriendsManager.instance;
 
-    /// <summary>The friend's record if met; reading it here never meets the friend, so a first greeting stays due.</summary>
+    /// <summary>The friend's record if met (choosing a line meets the friend first).</summary>
     protected FriendData? record => friendID < 0 ? null : friends?.getUnlockedFriend(friendID);
 
     /// <summary>The relationship with this character's friend (0 when not met).</summary>
@@ -241,6 +241,9 @@ public abstract class NPCBase : Component, IPointerClickHandler
     /// </summary>
     protected void initializeWith(Func<int> chooseCategory)
     {
+        // Choosing meets the friend: a character placed in the world counts as met from its first placement, so
+        // its first tap of the day brings the heart.
+        if (friendID >= 0) friends?.greetFriend(friendID);
         var friend = _friendReference;
         var data = record;
         if (friend != null && !friend.needToSetDialogue && data != null)
