@@ -98,21 +98,28 @@ public sealed class MailManager : InitializableAsset
         _completedOneTimerIDs.Clear();
         if (!SaveSystem.load<MailingListWrapper>(FILENAMES.MAILING_SAVE, out var saved) || saved == null) return;
         int dropped = 0;
+        bool repaired = false;
         foreach (var m in saved.mails ?? new List<MailData>())
         {
             if (m == null) { dropped++; continue; }
-            repair(m);
+            repaired |= repair(m);
             _activeMails.Add(m);
         }
         if (dropped > 0) ErrorReport.error($"The mailbox record held {dropped} empty entries; they were left out.");
         foreach (int id in saved.completedOneTimers ?? new List<int>())
+        {
             if (!_completedOneTimerIDs.Contains(id)) _completedOneTimerIDs.Add(id);
+            else repaired = true;
+        }
+        // A repair is reported once: the mended record is written at once, so the next start finds nothing to mend.
+        if (dropped > 0 || repaired || saved.mails == null || saved.completedOneTimers == null) saveMails();
         onMailboxChanged?.Invoke();
     }
 
     // An edited or damaged entry keeps what can be kept: its rewards stay, values no mail can hold are made safe.
-    private static void repair(MailData m)
+    private static bool repair(MailData m)
     {
+        bool mended = m.message == null || m.reason == null || m.rewards == null;
         m.message ??= "";
         m.reason ??= "";
         m.rewards ??= new List<Vector2Int>();
@@ -120,20 +127,24 @@ public sealed class MailManager : InitializableAsset
         {
             ErrorReport.error($"A saved mail (template {m.mailID}) has the unknown status {(int)m.mailStatus}; it shows as unread.");
             m.mailStatus = MailStatus.UNREAD;
+            mended = true;
         }
         if (!Enum.IsDefined(m.mailType))
         {
             ErrorReport.error($"A saved mail (template {m.mailID}) has the unknown kind {(int)m.mailType}; it shows as a request.");
             m.mailType = MailType.REQUEST;
+            mended = true;
         }
         if (m.requestItemCount < 0)
         {
             ErrorReport.error($"A saved mail (template {m.mailID}) asks for {m.requestItemCount}; it cannot be answered.");
             m.requestItemCount = int.MaxValue;
+            mended = true;
         }
-        if (m.portraitColorIndex < 0 || m.portraitColorIndex >= BG_COLORS.Length) m.portraitColorIndex = 0;
-        if (m.patternIndex < 0) m.patternIndex = 0;
-        if (m.envelopeIndex < 0) m.envelopeIndex = 0;
+        if (m.portraitColorIndex < 0 || m.portraitColorIndex >= BG_COLORS.Length) { m.portraitColorIndex = 0; mended = true; }
+        if (m.patternIndex < 0) { m.patternIndex = 0; mended = true; }
+        if (m.envelopeIndex < 0) { m.envelopeIndex = 0; mended = true; }
+        return mended;
     }
 
     // Start-up: a brand-new game waits one interval for its first mail; otherwise the schedule goes on from the
@@ -353,8 +364,10 @@ public sealed class MailManager : InitializableAsset
             _activeMails.RemoveAt(i);
             removed = true;
         }
+        // Nothing expired, nothing to write: every start and every opening of the mailbox comes here.
+        if (!removed) return;
         saveMails();
-        if (removed) onMailboxChanged?.Invoke();
+        onMailboxChanged?.Invoke();
     }
 
     /// <summary>Opening a mail marks it read (saved).</summary>
