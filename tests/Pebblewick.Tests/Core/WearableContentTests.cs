@@ -43,6 +43,9 @@ public class WearableContentTests
         // Daytime trips need shade from a hat or a face item; necklaces never give it.
         Assert.True(yearRound.Count(w => w.isShade && w.itemType is ItemType.HAT or ItemType.FACE) >= 6);
         Assert.DoesNotContain(_wearables, w => w.isShade && w.itemType == ItemType.NECKLACE);
+        // Letters and random boxes draw by rarity: a year-round piece without one is never given.
+        foreach (var w in yearRound)
+            Assert.Contains(w, _catalogue.accWithRariety[Math.Clamp(w.rariety, 1, 3) - 1]);
     }
 
     [Fact]
