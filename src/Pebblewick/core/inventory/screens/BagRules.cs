@@ -115,6 +115,8 @@ public static class BagRules
         {
             if (!bank.modifyGemBy(-price)) return false;
             bag.upgradeInventory();
+            // The new empty slots go on the disk with the gems paid for them.
+            bag.saveInventory();
             return true;
         });
         return done ? ExpandResult.Expanded : ExpandResult.Refused;
