@@ -54,7 +54,6 @@ public sealed class InventoryCanvas : CanvasBase
     {
         ToggleInventoryCanvas = null;
         InventorySelectedItem.resetStatics();
-        InventorySlots.resetStatics();
     }
 
     private static readonly (string name, string icon, ItemType filter)[] TABS =
@@ -283,6 +282,7 @@ public sealed class InventoryCanvas : CanvasBase
         selling._inventorySlots = slots;
         expandButton.onClick.AddListener(expand.showExpandBag);
 
+        slots.ensureCells();
         body.sceneObject.SetActive(false);
         root.AddComponent<DepthController>().hasBackground = false;
         var screen = root.AddComponent<InventoryCanvas>();

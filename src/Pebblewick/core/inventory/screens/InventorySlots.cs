@@ -19,11 +19,10 @@ public sealed class InventorySlots : Component
     public readonly List<InventoryItem> _slotItems = new();
     public ItemType currentFilter = ItemType.ALL;
 
-    private static SceneObjectPool? _pool;
+    private SceneObjectPool? _pool;
     private static readonly List<string> _cellNames = new();
 
-    /// <summary>The cells, shared by every grid of the game (one bag, one screen).</summary>
-    private static SceneObjectPool pool => _pool ??= new SceneObjectPool("InventoryItem", InventoryItem.build);
+    private SceneObjectPool pool => _pool ??= new SceneObjectPool("InventoryItem", InventoryItem.build);
 
     /// <summary>Cells from the first cell the player sees on: the end of the list first.</summary>
     public InventoryItem cellAt(int cell) => _slotItems[_slotItems.Count - 1 - cell];
@@ -41,6 +40,19 @@ public sealed class InventorySlots : Component
     {
         var bag = InventoryManager.instance;
         if (bag == null) return;
+        ensureCells();
+        bag.sortInventory(_sortDropdownList.selectedSortType);
+        updateContent();
+    }
+
+    /// <summary>
+    /// Cells up to the bag's size. The screen makes them when it is built, so its first show only fills them; an
+    /// expansion adds the new ones.
+    /// </summary>
+    public void ensureCells()
+    {
+        var bag = InventoryManager.instance;
+        if (bag == null) return;
         int before = _slotItems.Count;
         while (_slotItems.Count < bag.maxItemCount)
         {
@@ -51,8 +63,6 @@ public sealed class InventorySlots : Component
             _slotItems.Add(cell);
         }
         if (_slotItems.Count != before) renameCells();
-        bag.sortInventory(_sortDropdownList.selectedSortType);
-        updateContent();
     }
 
     // Each cell is named by its place on the screen (InventoryItem0 is the top-left), for scripts and the tutorial.
@@ -102,6 +112,4 @@ public sealed class InventorySlots : Component
             return n;
         }
     }
-
-    internal static void resetStatics() => _pool = null;
 }
