@@ -307,6 +307,12 @@ public sealed class BagScreenTests : BagScreenFixture
         Assert.Equal(68, grid._slotItems.Count);
         Engine.Run(1f, Dt);
         Assert.False(expansion.isShown);
+
+        // The gems, "Navibo" and the bag record were all written at once.
+        restart();
+        Assert.Equal((100, 68), (bank.gems, bag.maxItemCount));
+        Assert.True(SaveSystem.load<InventoryWrapper>(FILENAMES.INVENTORY_SAVE, out var saved));
+        Assert.Equal(68, saved!.itemData.Count);
     }
 
     [Fact]
@@ -362,5 +368,39 @@ public sealed class BagScreenTests : BagScreenFixture
         Engine.Run(1f, Dt);
         Assert.False(screen.isShown);
         Assert.Equal(GameState.ROOM_PLACEMENT, GameManager.instance.gameState.Value);
+    }
+
+    [Fact]
+    public void Esc_closes_the_selling_pop_up_first_and_then_the_bag()
+    {
+        give(FABRIC, 2);
+        openBag();
+        select(FABRIC);
+        tap(find("SellButton"));
+        Engine.Run(0.8f, Dt);
+        RawInput.backPressed = true;
+        Engine.Step(Dt);
+        Engine.Run(1f, Dt);
+        Assert.False(selling.isShown);
+        Assert.True(screen.isShown);
+        Assert.Equal(2, bag.getItemCount(FABRIC));
+        RawInput.backPressed = true;
+        Engine.Step(Dt);
+        Engine.Run(1f, Dt);
+        Assert.False(screen.isShown);
+    }
+
+    [Fact]
+    public void A_slot_the_catalogue_does_not_know_leaves_its_cell_empty_and_is_reported()
+    {
+        give(FABRIC, 1);
+        var slot = bag.inventoryItems.First(s => s.isEmpty());
+        slot.ID = 999999;
+        slot.count = 1;
+        openBag();
+        Assert.Equal(new[] { FABRIC }, shownIds());
+        Assert.Contains(analytics.errors, e => e.message.Contains("999999"));
+        // Nothing is thrown away: the slot is still in the bag.
+        Assert.Equal(1, bag.getItemCount(999999));
     }
 }
