@@ -32,6 +32,8 @@ public static class LANGUAGES
         LANUAGE_INDEX = (LANUAGE_INDEX + 1) % list.Length;
         var name = list[LANUAGE_INDEX];
         PlainPrefs.SetString(KEYS.LOCALIZATION, name);
+        // The choice is kept at once, whoever asks for it.
+        if (!PlainPrefs.Save()) ErrorReport.error("The settings could not be saved.", KEYS.LOCALIZATION);
         return name;
     }
 

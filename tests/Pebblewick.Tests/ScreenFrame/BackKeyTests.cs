@@ -29,6 +29,7 @@ public sealed class BackKeyTests : FrameFixture
         public void open()
         {
             if (canvas is PlaceholderScreen p) p.open();
+            else if (canvas is InventoryCanvas bag) bag.open();
             else if (canvas is SettingsCanvas s) s.open();
             else if (canvas is Wuzu.IAP.IAPCanvas g) g.open();
         }

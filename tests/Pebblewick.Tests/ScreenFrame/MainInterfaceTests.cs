@@ -16,7 +16,7 @@ using Services = Pebblewick.Platform.Services;
 public sealed class MainInterfaceTests : FrameFixture
 {
     [Theory]
-    [InlineData("InventoryButton", "InventoryCanvas", true, "InventoryCanvas/Panel/CloseButton")]
+    [InlineData("InventoryButton", "InventoryCanvas", true, "InventoryCanvas/InventoryPanel/InventoryBackButton")]
     [InlineData("ShopButton", "IAPCanvas", true, "IAPCanvas/GemShop/IAPCloseButton")]
     [InlineData("SettingsButton", "SettingsCanvas", false, "")]
     public void Buttons_open_their_screens_and_the_screens_close_again(string button, string screenName, bool fullScreen, string closeButton)
@@ -75,16 +75,16 @@ public sealed class MainInterfaceTests : FrameFixture
     }
 
     [Fact]
-    public void A_placeholder_stops_answering_its_event_while_switched_off()
+    public void The_bag_screen_stops_answering_its_event_while_switched_off()
     {
         loadMainScenes();
-        var screen = find("InventoryCanvas").GetComponent<PlaceholderScreen>()!;
+        var screen = find("InventoryCanvas").GetComponent<Wuzu.Inventory.InventoryCanvas>()!;
         screen.sceneObject.SetActive(false);
-        Wuzu.UI.InventoryCanvas.raiseToggleInventoryCanvas();
+        Wuzu.Inventory.InventoryCanvas.raiseToggleInventoryCanvas();
         Assert.True(ActiveCamera.camera!.enabled);
 
         screen.sceneObject.SetActive(true);
-        Wuzu.UI.InventoryCanvas.raiseToggleInventoryCanvas();
+        Wuzu.Inventory.InventoryCanvas.raiseToggleInventoryCanvas();
         Assert.False(ActiveCamera.camera!.enabled);
         run(0.5f);
         Assert.True(screen.isShown);

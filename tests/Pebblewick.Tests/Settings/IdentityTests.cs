@@ -70,7 +70,7 @@ public sealed class IdentityTests : IDisposable
     {
         static VideoAndUrl e(string name, float w, string clip = "clip", string url = "https://a.example") =>
             new() { name = name, weight = w, videoClip = clip, androidUrl = url };
-        var kept = CPRules.usable(new[] { e("a", 1.2f), e("noUrl", 5, url: ""), e("noClip", 5, clip: ""), e("b", 1.7f), e("zero", 0), e("c", 1.2f) });
+        var kept = CPRules.usable(new[] { e("a", 1.2f), e("noUrl", 5, url: ""), e("noClip", 5, clip: ""), e("b", 1.7f), e("zero", 0), e("c", 1.2f), e("negative", -2), e("nan", float.NaN) });
         Assert.Equal(new[] { "b", "a", "c" }, kept.Select(k => k.name));
         Assert.Empty(CPRules.usable(new[] { e("x", 1, url: ""), e("y", 1, clip: "") }));
     }

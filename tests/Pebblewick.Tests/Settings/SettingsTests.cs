@@ -254,4 +254,69 @@ public sealed class SettingsTests : IDisposable
         }
         finally { CustomerServiceButton.supportMailbox = mailbox; }
     }
+
+    [Fact]
+    public void The_credits_land_within_one_length_however_far_a_frame_carries_them_and_measure_a_new_text_again()
+    {
+        openSettings();
+        tap("CreditsButton");
+        run(0.5f);
+        var credits = screen.credits;
+        var content = credits._contentRect!;
+        float length = credits._threshold;
+        Assert.True(length > 0);
+        // As after a long stall: several lengths in one frame still wrap into the text.
+        content.anchoredPosition = new Vector2(0, 2.5f * length);
+        run(Dt);
+        Assert.InRange(content.anchoredPosition.Y, 0f, length);
+
+        // Another text while rolling (the language changed) is measured again: longer scrolls longer, shorter than the view stays put.
+        var label = credits._creditLabel!;
+        string text = label.text;
+        label.text = text + "\n" + text;
+        run(Dt);
+        Assert.True(credits._threshold > 1.5f * length, $"{credits._threshold} vs {length}");
+        label.text = "Wuzu";
+        run(Dt);
+        Assert.True(credits._threshold <= 0);
+        Assert.Equal(0f, content.anchoredPosition.Y);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_music_switch_works_whichever_of_the_screen_and_the_music_player_is_made_first(bool screenFirst)
+    {
+        SceneObject.Destroy(BGMManager.instance!.sceneObject);
+        SceneObject.Destroy(screen.sceneObject);
+        run(Dt);
+        audio.Clear();
+        SettingsCanvas? made = screenFirst ? SettingsCanvas.build() : null;
+        new SceneObject("BGMManager").AddComponent<BGMManager>();
+        run(0.1f);
+        int starts() => audio.calls.Count(c => c.StartsWith("PlayMusic", StringComparison.Ordinal));
+        int before = starts();
+        made ??= SettingsCanvas.build();
+        made.open();
+        run(0.8f);
+        Assert.Equal("underground", audio.currentMusic);
+        // Making and opening the screen does not start the playing clip over.
+        Assert.Equal(before, starts());
+
+        var toggle = made.sceneObject.GetComponentsInChildren<SliderToggler>(includeInactive: true).Single(t => t.togglable is BGMToggle);
+        toggle.toggleSlider();
+        Assert.Null(audio.currentMusic);
+        Assert.False(BGMManager.instance!.isMusicEnabled);
+        Assert.Equal(0, onDisk().GetInt(KEYS.MUSIC, 1));
+        toggle.toggleSlider();
+        Assert.Equal("underground", audio.currentMusic);
+        Assert.Equal(1, onDisk().GetInt(KEYS.MUSIC, 0));
+    }
+
+    [Fact]
+    public void The_next_language_is_on_the_disk_at_once()
+    {
+        string next = LANGUAGES.nextLanguage();
+        Assert.Equal(next, onDisk().GetString(KEYS.LOCALIZATION));
+    }
 }

@@ -109,7 +109,7 @@ public static class WuzuGame
         DepthController.resetForTests,
         MainInterface.resetStatics,
         ItemParticleManager.resetForTests,
-        InventoryCanvas.resetForTests,
+        Wuzu.Inventory.InventoryCanvas.resetStatics,
         SettingsCanvas.resetForTests,
         Wuzu.IAP.IAPCanvas.resetForTests,
         Wuzu.Settings.BGMManager.resetForTests,

@@ -99,8 +99,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
 
         var stack = canvas.sceneObject.AddComponent<ScreenStack>();
         var popups = MainPopupCanvas.build();
-        var bagScreen = PlaceholderScreen.build("InventoryCanvas", "menuBag", "ui/icon_bag", fullScreen: true,
-            h => InventoryCanvas.ToggleInventoryCanvas += h, h => InventoryCanvas.ToggleInventoryCanvas -= h);
+        var bagScreen = InventoryCanvas.build();
         var gemScreen = Wuzu.IAP.IAPCanvas.build();
         var settingsScreen = SettingsCanvas.build();
         new SceneObject("BGMManager", canvas.transform).AddComponent<Wuzu.Settings.BGMManager>();

@@ -35,7 +35,7 @@ public sealed class MainInterface : Component
         public Button exploreButton = null!;
         public Button editButton = null!;
         public MainPopupCanvas popups = null!;
-        public PlaceholderScreen bagScreen = null!;
+        public Wuzu.Inventory.InventoryCanvas bagScreen = null!;
         public Wuzu.IAP.IAPCanvas gemScreen = null!;
         public SettingsCanvas settingsScreen = null!;
         public Wuzu.Dialogue.DialogueCanvas dialogue = null!;

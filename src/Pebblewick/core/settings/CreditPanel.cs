@@ -23,6 +23,9 @@ public sealed class CreditPanel : Component, IHideable, IPointerDownHandler, IPo
     public float _viewHeight;
 
     private bool _scrolling;
+    // What the length was measured for: a new text (the language changed) or a new width is measured again.
+    private string? _measuredText;
+    private float _measuredWidth = -1;
 
     public bool isScrolling => _scrolling;
 
@@ -36,6 +39,8 @@ public sealed class CreditPanel : Component, IHideable, IPointerDownHandler, IPo
     private void measure()
     {
         if (_contentRect == null || _creditLabel == null) return;
+        _measuredText = _creditLabel.text;
+        _measuredWidth = _creditLabel.rectTransform.rect.width;
         float h = _creditLabel.preferredHeight;
         _contentRect.sizeDelta = new Vector2(_contentRect.sizeDelta.X, h);
         _threshold = h - _viewHeight;
@@ -64,9 +69,17 @@ public sealed class CreditPanel : Component, IHideable, IPointerDownHandler, IPo
 
     protected override void Update()
     {
-        if (!_scrolling || _contentRect == null || _threshold <= 0) return;
+        if (!_scrolling || _contentRect == null) return;
+        if (_creditLabel != null && (_creditLabel.text != _measuredText || _creditLabel.rectTransform.rect.width != _measuredWidth))
+            measure();
+        if (_threshold <= 0)
+        {
+            if (_contentRect.anchoredPosition.Y != 0) _contentRect.anchoredPosition = Vector2.Zero;
+            return;
+        }
         float y = _contentRect.anchoredPosition.Y + _scrollingSpeed * _touchModifier * Time.deltaTime;
-        if (y >= _threshold) y -= _threshold;
+        // However far one frame carries it (a long stall, a text that got shorter), it lands within one length.
+        if (y >= _threshold || y < 0) y = ((y % _threshold) + _threshold) % _threshold;
         _contentRect.anchoredPosition = new Vector2(0, y);
     }
 

@@ -14,7 +14,6 @@ public sealed class LanguageButton : ButtonBase
     public void changeToNextLanguage()
     {
         Services.localization.SetLanguage(LANGUAGES.nextLanguage());
-        if (!PlainPrefs.Save()) ErrorReport.error("The settings could not be saved.", KEYS.LOCALIZATION);
         Sfx.play(SoundKeys.Click);
     }
 

@@ -8,12 +8,8 @@ namespace Wuzu.Settings;
 /// <summary>The music switch: the music manager's switch, kept in "cisum".</summary>
 public sealed class BGMToggle : Component, ITogglable
 {
-    protected override void Awake()
-    {
-        // The manager reads "cisum" itself when it starts; a screen made before it must not fail.
-        var music = BGMManager.instance;
-        if (music != null) music.isMusicEnabled = PlainPrefs.GetInt(KEYS.MUSIC) > 0;
-    }
+    // Nothing at creation: the manager reads "cisum" itself when it starts, so a screen made before it does not
+    // fail and one made after it does not start the playing clip over.
 
     public bool currentState => BGMManager.instance?.isMusicEnabled ?? PlainPrefs.GetInt(KEYS.MUSIC) > 0;
 

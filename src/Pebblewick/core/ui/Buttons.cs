@@ -46,7 +46,7 @@ public abstract class ButtonBase : Component
 /// <summary>The bag button: opens the bag screen behind the black fade.</summary>
 public sealed class ShowInventory : ButtonBase
 {
-    private static readonly Action _open = InventoryCanvas.raiseToggleInventoryCanvas;
+    private static readonly Action _open = Wuzu.Inventory.InventoryCanvas.raiseToggleInventoryCanvas;
     protected override void onClick() => behindFade(_open);
 }
 
