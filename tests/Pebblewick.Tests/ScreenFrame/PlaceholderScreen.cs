@@ -5,10 +5,10 @@ using Wuzu.Look;
 namespace Wuzu.UI;
 
 /// <summary>
-/// Stands in for a screen that is still to come: a paper panel with the screen's title, its icon and a close
+/// A plain screen for the tests' benchmarks (every screen of the game is real now): a paper panel with the screen's title, its icon and a close
 /// button. A full-screen one opens over the hidden house (its button covers the switch with the black fade) and
 /// closes the same way; a pop-up one grows in over the house and closes with a tap outside or on its close button.
-/// It answers its screen's opening event while its object is enabled, as the real screen will.
+/// It answers its opening event while its object is enabled, as a real screen does.
 /// </summary>
 public sealed class PlaceholderScreen : CanvasBase
 {
