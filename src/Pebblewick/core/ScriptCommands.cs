@@ -32,6 +32,7 @@ public static class GameScriptCommands
         Wuzu.Shop.ShopScriptCommands.register();
         Wuzu.IAP.GemScriptCommands.register();
         Wuzu.Visitors.VisitorScriptCommands.register();
+        Wuzu.Cave.CaveScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

@@ -123,6 +123,7 @@ public static class WuzuGame
         Wuzu.Cabinet.CabinetCanvas.resetStatics,
         Wuzu.Shop.ShopStatics.reset,
         Wuzu.Missions.DailyMissionController.resetStatics,
+        Wuzu.Cave.CaveStatics.reset,
         WuzuBrain.resetStatics,
         WuzuWorld.resetStatics,
         SpriteAnimationBatcher.clearBatchJobs,
