@@ -19,12 +19,12 @@ public static class CaveBuilder
     public const float FLOOR_Y = -22.5f;
     public const string SORTING_LAYER = "Character";
 
-    public static readonly Vector3 BADGER_IDLE = new(97.3f, FLOOR_Y, 0);
-    public static readonly Vector3 BADGER_DIGGING = new(99.2f, FLOOR_Y, 0);
+    public static readonly Vector3 BADGER_IDLE = new(96.9f, FLOOR_Y, 0);
+    public static readonly Vector3 BADGER_DIGGING = new(98.9f, FLOOR_Y, 0);
     public static readonly Vector3 BAG_POSITION = new(90.3f, FLOOR_Y, 0);
     public static readonly Vector3 BOAT_ROOT = new(97.7f, FLOOR_Y - 0.4f, 0);
-    public static readonly float[] SPOT_X = { 104.5f, 108.3f, 112.1f };
-    public static readonly Vector3 JACK_HOME = new(115.6f, FLOOR_Y, 0);
+    public static readonly float[] SPOT_X = { 102.6f, 106.4f, 110.2f };
+    public static readonly Vector3 JACK_HOME = new(113.6f, FLOOR_Y, 0);
 
     public const string BADGER_START = "cave_badger_offer";
     public const string BADGER_DONE = "cave_badger_done";
@@ -88,7 +88,7 @@ public static class CaveBuilder
 
         // Locked: the rubble and the badger in front of it.
         var locked = new SceneObject("LockedCave", content.transform);
-        sprite(locked.transform, "Rubble", pic("rubble"), new Vector3(102.2f, FLOOR_Y - 0.3f, 0), "Background", 5);
+        sprite(locked.transform, "Rubble", pic("rubble"), new Vector3(101.2f, FLOOR_Y - 0.3f, 0), "Background", 5);
         cave._lockedObjects = locked;
         cave.badger = buildBadger(locked.transform, cave);
 
@@ -118,8 +118,9 @@ public static class CaveBuilder
         o.layer = LAYERS.INTERACTABLE;
         var box = o.AddComponent<BoxCollider2D>();
         var size = s.worldSize.X > 0 ? s.worldSize : new Vector2(1.5f, 1.5f);
-        box.size = size;
-        box.offset = pivotOffset ?? new Vector2(0, size.Y / 2f);
+        // From a little below the feet (where a script taps an object) to the top of the picture.
+        box.size = pivotOffset == null ? new Vector2(size.X, size.Y + 0.3f) : size;
+        box.offset = pivotOffset ?? new Vector2(0, size.Y / 2f - 0.15f);
         return box;
     }
 
@@ -185,7 +186,10 @@ public static class CaveBuilder
         bag._bagSprites = bags;
         bag._cavePopupCanvas = CavePopupCanvas.instance;
 
-        var icon = new SceneObject("MiningIcon", o.transform) { layer = LAYERS.INTERACTABLE };
+        // The pick stands beside the bag in the tree, not under it: a tap on the pick is not a tap on the bag.
+        var iconRoot = new SceneObject("MiningIconRoot", parent);
+        iconRoot.transform.localPosition = BAG_POSITION;
+        var icon = new SceneObject("MiningIcon", iconRoot.transform) { layer = LAYERS.INTERACTABLE };
         icon.transform.localPosition = new Vector3(0, 2.5f, 0);
         var ir = icon.AddComponent<SpriteRenderer>();
         ir.sprite = pic("pick");
@@ -230,11 +234,11 @@ public static class CaveBuilder
         {
             var s = new SceneObject("OreSpot" + i, o.transform) { layer = LAYERS.INTERACTABLE };
             s.transform.localPosition = new Vector3(SPOT_X[i], FLOOR_Y, 0);
-            var aura = sprite(s.transform, "Aura", pic("ore_blue0_aura"), new Vector3(0, 0.8f, 0), SORTING_LAYER, 6);
+            var aura = sprite(s.transform, "Aura", pic("ore_blue0_aura"), new Vector3(0, 1.05f, 0), SORTING_LAYER, 6);
             var r = sprite(s.transform, "Ore", pic("ore_blue0_covered"), Vector3.Zero, SORTING_LAYER, 7);
             collider(s, r.sprite!);
-            var arrow = sprite(s.transform, "Arrow", pic("arrow"), new Vector3(0, 2.3f, 0), SORTING_LAYER, 9);
-            var bar = sprite(s.transform, "Progress", pic("gauge_bg"), new Vector3(0, 2f, 0), SORTING_LAYER, 9);
+            var arrow = sprite(s.transform, "Arrow", pic("arrow"), new Vector3(0, 2.75f, 0), SORTING_LAYER, 9);
+            var bar = sprite(s.transform, "Progress", pic("gauge_bg"), new Vector3(0, 2.4f, 0), SORTING_LAYER, 9);
             var fill = sprite(bar.transform, "Fill", pic("gauge_fill"), Vector3.Zero, SORTING_LAYER, 10);
             var mine = new SceneObject("MineSpot", s.transform);
             mine.transform.localPosition = new Vector3(-1.7f, 0, 0);

@@ -7,7 +7,7 @@ namespace Wuzu.Cave;
 /// <summary>
 /// Script steps for the cave: <c>expect-cave locked|digging|ready|open</c>, <c>expect-ore INDEX covered|ready|empty</c>,
 /// <c>expect-mining-bag MIN-MAX</c> (units in Wuzu's mining bag) and the set-up step <c>bag-free-slots N</c>, which
-/// fills the player's bag with pebbles (item 1) until only N slots are free.
+/// fills the player's bag with pebbles (item 1), or takes pebble stacks out, until exactly N slots are free.
 /// </summary>
 public static class CaveScriptCommands
 {
@@ -74,6 +74,13 @@ public static class CaveScriptCommands
         if (partial > 0) bag.tryAddItem(FILLER_ID, partial);
         while (bag.emptySlotCount > keep)
             if (!bag.tryAddItem(FILLER_ID, limit).added) return "the bag would not take the pebbles";
+        // Fewer free than asked: pebble stacks go again.
+        while (bag.emptySlotCount < keep)
+        {
+            var pebbles = bag.inventoryItems.LastOrDefault(s => !s.isEmpty() && s.ID == FILLER_ID);
+            if (pebbles == null) return $"only {bag.emptySlotCount} slots can be freed of pebbles";
+            pebbles.count = 0;
+        }
         bag.saveInventory();
         return null;
     }
