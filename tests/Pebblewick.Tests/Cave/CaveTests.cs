@@ -230,6 +230,34 @@ public sealed class CaveTests : Pebblewick.Tests.Core.GameFixture
     }
 
     [Fact]
+    public void the_double_claim_pays_only_after_a_whole_video()
+    {
+        openCave();
+        gathered(4, 2, 1);
+        var popup = CavePopupCanvas.instance!;
+        popup.showCanvasWidhData();
+        int gems = bank.gems;
+
+        // No video ready: nothing is taken and the buttons work again.
+        popup.doubleClaim();
+        Engine.Run(1f, 1f / 60f);
+        Assert.Equal(7, miningBag.getTotalCount());
+        Assert.True(popup._doubleClaimButton.interactable);
+
+        var card = new Pebblewick.Platform.HeadlessAdCardPresenter();
+        Pebblewick.Platform.Services.ads = new Pebblewick.Platform.StandInAdsService(card, 1f) { ready = true };
+        Wuzu.Ads.AdsManager.install(ids: new Wuzu.Ads.AdUnitID { AOS_IS_AdUnitID = "is", AOS_RV_AdUnitID = "rv", AOS_BN_AdUnitID = "bn" });
+        Engine.Run(7f, 1f / 60f);
+        popup.doubleClaim();
+        popup.doubleClaim();   // a second tap while the video runs does nothing more
+        Engine.Run(4f, 1f / 60f);
+        Assert.Equal(8, bag.getItemCount(CaveRules.IRON_ORE_ID));
+        Assert.Equal(4, bag.getItemCount(CaveRules.JEWEL_ID));
+        Assert.Equal(gems + 2, bank.gems);
+        Assert.Equal(0, miningBag.getTotalCount());
+    }
+
+    [Fact]
     public void mining_gathers_a_batch_each_15_minutes_and_stops_on_leaving_the_cave()
     {
         openCave();
