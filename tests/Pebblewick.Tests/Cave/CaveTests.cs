@@ -141,6 +141,9 @@ public sealed class CaveTests : Pebblewick.Tests.Core.GameFixture
     }
 
     [Fact]
+    public void the_cave_content_is_whole() => Assert.Equal(0, CaveBuilder.validate());
+
+    [Fact]
     public void paying_the_badger_takes_1000_once_and_opens_the_cave_at_midnight()
     {
         bank.modifyCoinBy(2500);
@@ -319,6 +322,31 @@ public sealed class CaveTests : Pebblewick.Tests.Core.GameFixture
         Assert.True(SaveSystem.load<OreWrapper>(FILENAMES.OREDATA, out var saved));
         Assert.True(saved.data[0].isEmpty);
         Assert.True(saved.data[0].startedTimestamp > 0);
+    }
+
+    [Fact]
+    public void from_the_fourth_talk_wuzu_goes_fishing_from_the_boat_and_stops_mining()
+    {
+        openCave();
+        var boat = MiningCave.instance!._boatObject!;
+        boat.SetActive(true);
+        Engine.Run(0.1f, 1f / 60f);
+        var otter = boat.GetComponentInChildren<SudalBoat>()!;
+        var requested = new List<int>();
+        AlbumUnlocks.onRequested += (id, _) => requested.Add(id);
+        OreCollectedBag.raiseMining(true);
+        for (int talk = 1; talk <= 4; talk++)
+        {
+            otter.onTap();
+            Engine.Run(0.5f, 1f / 60f);
+            Assert.True(DialogueCanvas.instance!.isShown, $"talk {talk} opened no line");
+            DialogueCanvas.closeDialogue();
+            Engine.Run(1.5f, 1f / 60f);
+            Assert.Equal(talk == 4, otter.isFishing);
+        }
+        Assert.Equal(SudalBoat.FISHING_POSITION, otter.transform.localPosition);
+        Assert.False(miningBag.isMining);
+        Assert.Equal(new[] { SudalBoat.FISHING_ALBUM_ID }, requested);
     }
 
     [Fact]

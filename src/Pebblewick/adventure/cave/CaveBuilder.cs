@@ -75,9 +75,11 @@ public static class CaveBuilder
 
     private static Sprite pic(string key) => Graphics.sprites.Get(PICTURES + key);
 
+    /// <summary>The boot's check of the cave's content.</summary>
+    public static void validateAtBoot() => validate();
+
     public static MiningCave build(Transform world)
     {
-        validate();
         var root = new SceneObject("MiningCave", world);
         var content = new SceneObject("CaveContent", root.transform);
         var cave = root.AddComponent<MiningCave>();
@@ -96,7 +98,7 @@ public static class CaveBuilder
         var open = new SceneObject("OpenCave", content.transform);
         cave._unlockedObjects = open;
         sprite(open.transform, "Pool", pic("pool"), new Vector3(99.4f, FLOOR_Y - 0.55f, 0), "Background", 3);
-        cave._boatObject = buildBoat(open.transform).sceneObject;
+        cave._boatObject = buildBoat(open.transform).transform.parent!.sceneObject;
         buildBag(open.transform);
         buildOres(open.transform);
         return cave;
