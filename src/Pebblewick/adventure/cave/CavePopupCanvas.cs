@@ -21,7 +21,8 @@ public sealed class CavePopupCanvas : CanvasBase
     /// <summary>The doubled claim's video.</summary>
     public const string DOUBLE_CLAIM_PLACEMENT = "Cave Double Claim";
     public const string NOTHING_TO_CLAIM = "NOthing to claim";
-    public const string INVENTORY_FULL = "InventoryIsFull";
+    // Both fixed texts are the keys of their translations.
+    public const string INVENTORY_FULL = "Inventory is full";
 
     public static CavePopupCanvas? instance { get; private set; }
 
