@@ -281,6 +281,31 @@ public sealed class CaveTests : Pebblewick.Tests.Core.GameFixture
         Assert.False(miningBag.isMining);
     }
 
+    private static void tapAt(System.Numerics.Vector2 p)
+    {
+        RawInput.pointerPosition = p;
+        RawInput.leftButton = true;
+        Engine.Step(1f / 60f);
+        RawInput.leftButton = false;
+        Engine.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void a_tap_on_the_cave_while_mining_adds_200_ms_and_a_tap_on_a_button_adds_nothing()
+    {
+        openCave();
+        OreCollectedBag.raiseMining(true);
+        long before = miningBag.progress.loadElapsedTicks;
+        // High on the cave wall: no object of the cave there.
+        tapAt(new System.Numerics.Vector2(Screen.width / 2f, Screen.height * 0.75f));
+        Assert.Equal(before + TimeSpan.FromMilliseconds(200).Ticks, miningBag.progress.loadElapsedTicks);
+
+        before = miningBag.progress.loadElapsedTicks;
+        var button = SceneObject.FindGlobalActive("SettingsButton")!;
+        tapAt(RectTransformUtility.ScreenCenter(button.rectTransform!));
+        Assert.Equal(before, miningBag.progress.loadElapsedTicks);
+    }
+
     [Fact]
     public void spots_that_finished_while_the_game_was_closed_are_all_ready_on_entering()
     {
