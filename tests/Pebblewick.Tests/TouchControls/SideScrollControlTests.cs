@@ -14,6 +14,9 @@ public sealed class SideScrollControlTests : CameraFixture
     private static readonly Bounds EXTERIOR = new(-86f, -40f, 0f, 0f);
     private static readonly Bounds CAVE_OPEN = new(4f, 40f, -11.5f, -11.5f);
     private static readonly Bounds CAVE_LOCKED = new(4f, 21f, -11.5f, -11.5f);
+    // The cave as authored: below and right of the house, where Wuzu's cave spots are.
+    private static readonly Bounds AUTHORED_CAVE_OPEN = new(84f, 116f, -17.5f, -17.5f);
+    private static readonly Bounds AUTHORED_CAVE_LOCKED = new(93f, 102f, -20f, -20f);
 
     private readonly List<(float x, float min, float max)> _exteriorMoves = new();
     private readonly List<float> _caveMoves = new();
@@ -173,7 +176,7 @@ public sealed class SideScrollControlTests : CameraFixture
         Assert.Equal(4, gm.touchControls.Length);
         Assert.IsType<Wuzu.Room.RoomEditorControl>(gm.getControl(GameState.ROOM_PLACEMENT));
         Assert.Equal(EXTERIOR, outside.bounds);
-        Assert.Equal((CAVE_OPEN, CAVE_LOCKED), (cave._bounds, cave._lockedBounds));
+        Assert.Equal((AUTHORED_CAVE_OPEN, AUTHORED_CAVE_LOCKED), (cave._bounds, cave._lockedBounds));
         Assert.True(outside._drag > 0f && cave._drag > 0f);
         Assert.NotNull(house);
     }

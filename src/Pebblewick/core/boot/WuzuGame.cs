@@ -123,6 +123,7 @@ public static class WuzuGame
         Wuzu.Cabinet.CabinetCanvas.resetStatics,
         Wuzu.Shop.ShopStatics.reset,
         Wuzu.Missions.DailyMissionController.resetStatics,
+        Wuzu.Cave.CaveStatics.reset,
         WuzuBrain.resetStatics,
         WuzuWorld.resetStatics,
         SpriteAnimationBatcher.clearBatchJobs,
@@ -233,6 +234,7 @@ public static class WuzuGame
         Wuzu.Album.AlbumContent.validateAtBoot();
         Wuzu.Mail.MailManager.validateAtBoot();
         Wuzu.IAP.GemOffers.validateAtBoot();
+        Wuzu.Cave.CaveBuilder.validateAtBoot();
     }
 
     /// <summary>Initialises managers in the given order; one's fault is reported and never stops the others.</summary>

@@ -54,6 +54,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         // The farm's buttons and timers go in before the menu, so the open menu draws over them.
         Wuzu.Farm.FarmButtons.build(root);
         Wuzu.Farm.FarmTimerLabels.build(root);
+        Wuzu.Cave.CaveScreens.build(root);
 
         var menuPanel = Ui.Rect(root, "MenuPanel").AnchorAt(1f, 0f).Pos(-40, 300).Size(220, 1640);
         var column = menuPanel.sceneObject.AddComponent<VerticalLayoutGroup>();
