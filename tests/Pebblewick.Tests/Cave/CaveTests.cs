@@ -233,7 +233,7 @@ public sealed class CaveTests : Pebblewick.Tests.Core.GameFixture
     }
 
     [Fact]
-    public void the_double_claim_pays_only_after_a_whole_video()
+    public void the_double_claim_pays_twice_the_haul_once_while_the_fade_covers()
     {
         openCave();
         gathered(4, 2, 1);
@@ -241,19 +241,9 @@ public sealed class CaveTests : Pebblewick.Tests.Core.GameFixture
         popup.showCanvasWidhData();
         int gems = bank.gems;
 
-        // No video ready: nothing is taken and the buttons work again.
         popup.doubleClaim();
-        Engine.Run(1f, 1f / 60f);
-        Assert.Equal(7, miningBag.getTotalCount());
-        Assert.True(popup._doubleClaimButton.interactable);
-
-        var card = new Pebblewick.Platform.HeadlessAdCardPresenter();
-        Pebblewick.Platform.Services.ads = new Pebblewick.Platform.StandInAdsService(card, 1f) { ready = true };
-        Wuzu.Ads.AdsManager.install(ids: new Wuzu.Ads.AdUnitID { AOS_IS_AdUnitID = "is", AOS_RV_AdUnitID = "rv", AOS_BN_AdUnitID = "bn" });
-        Engine.Run(7f, 1f / 60f);
-        popup.doubleClaim();
-        popup.doubleClaim();   // a second tap while the video runs does nothing more
-        Engine.Run(4f, 1f / 60f);
+        popup.doubleClaim();   // a second tap while the fade runs does nothing more
+        Engine.Run(2f, 1f / 60f);
         Assert.Equal(8, bag.getItemCount(CaveRules.IRON_ORE_ID));
         Assert.Equal(4, bag.getItemCount(CaveRules.JEWEL_ID));
         Assert.Equal(gems + 2, bank.gems);
@@ -322,7 +312,7 @@ public sealed class CaveTests : Pebblewick.Tests.Core.GameFixture
     }
 
     [Fact]
-    public void a_ready_ore_waits_when_the_bag_is_full_and_pays_once_there_is_room()
+    public void a_ready_ore_harvested_into_a_full_bag_loses_what_does_not_fit_and_still_pays_its_gems()
     {
         openCave();
         clock.AdvanceSeconds(4 * 3600);
@@ -332,14 +322,9 @@ public sealed class CaveTests : Pebblewick.Tests.Core.GameFixture
         leaveFreeSlots(0);
         int gems = bank.gems;
         spot.onTap();
-        Assert.True(spot.isReady);
-        Assert.Equal(gems, bank.gems);
-
-        // One pebble stack out: two free slots.
-        foreach (var s in bag.inventoryItems.Where(s => s.ID == CaveScriptCommands.FILLER_ID).Take(2).ToList()) s.count = 0;
-        spot.onTap();
+        spot.onTap();   // tapped again while it cracks: pays once
         Assert.True(spot.data!.isEmpty);
-        Assert.InRange(bag.getItemCount(CaveRules.IRON_ORE_ID), 3, 11);
+        Assert.Equal(0, bag.getItemCount(CaveRules.IRON_ORE_ID) + bag.getItemCount(CaveRules.JEWEL_ID));
         Assert.True(bank.gems > gems);
         Assert.Single(analytics.events, e => e.name == "Harvested_Ore");
         // Saved empty at once, and the regrowth is saved as soon as it starts.

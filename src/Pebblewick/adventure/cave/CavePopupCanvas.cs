@@ -19,7 +19,6 @@ public sealed class CavePopupCanvas : CanvasBase
 {
     public const string NAME = "CavePopupCanvas";
     /// <summary>The doubled claim's video.</summary>
-    public const string DOUBLE_CLAIM_PLACEMENT = "Cave Double Claim";
     public const string NOTHING_TO_CLAIM = "NOthing to claim";
     // Both fixed texts are the keys of their translations.
     public const string INVENTORY_FULL = "Inventory is full";
@@ -71,7 +70,7 @@ public sealed class CavePopupCanvas : CanvasBase
         caption.sceneObject.AddComponent<Wuzu.Settings.TranslatedLabel>().key = "MORE_MINING_short";
 
         var claim = button(wt, "CaveClaimButton", "caveClaim", new Vector2(-220, 60), null);
-        var twice = button(wt, "CaveDoubleClaimButton", "caveDoubleClaim", new Vector2(220, 60), "ui/farm/video");
+        var twice = button(wt, "CaveDoubleClaimButton", "caveDoubleClaim", new Vector2(220, 60), null);
 
         root.AddComponent<DepthController>().hasBackground = true;
         var c = root.AddComponent<CavePopupCanvas>();
@@ -166,7 +165,7 @@ public sealed class CavePopupCanvas : CanvasBase
         claimCollected(1);
     }
 
-    /// <summary>Twice the haul for watching a video; a video that does not run to its end grants nothing.</summary>
+    /// <summary>Twice the haul, with the same checks for twice the counts; paid while the fade covers.</summary>
     public void doubleClaim()
     {
         if (_claiming) return;
@@ -177,20 +176,9 @@ public sealed class CavePopupCanvas : CanvasBase
         }
         _claiming = true;
         setButtons(false);
-        bool shown = AdsManager.tryShowRewardedVideo(() =>
-        {
-            // The bag may have changed while the video ran: check again just before paying.
-            if (refusal(2) is { } late)
-            {
-                toast(late);
-                release();
-                return;
-            }
-            var overlay = GlobalCanvas.instance;
-            if (overlay == null) claimCollected(2);
-            else overlay.fadeInOut.fadeInOut(() => claimCollected(2), 255, false);
-        }, DOUBLE_CLAIM_PLACEMENT);
-        if (!shown) release();
+        var overlay = GlobalCanvas.instance;
+        if (overlay == null) claimCollected(2);
+        else overlay.fadeInOut.fadeInOut(() => claimCollected(2), 255, false);
     }
 
     private void release()

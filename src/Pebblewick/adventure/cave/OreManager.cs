@@ -165,21 +165,16 @@ public sealed class OreManager : Component
         return null;
     }
 
-    /// <summary>
-    /// Whether a harvest of this spot fits in the bag. Checked before the ore breaks: with no room the ore stays
-    /// ready and the player is told, so nothing is lost.
-    /// </summary>
-    public bool canHarvest(OreSpot spot, out (int iron, int jewels, int gems) loot)
+    /// <summary>The harvest of this spot: its size drawn with the MORE_MINING level, then split.</summary>
+    public (int iron, int jewels, int gems) drawHarvest(OreSpot spot)
     {
         int level = WuzuData.instance?.getLevel(ItemEffectType.MORE_MINING) ?? 0;
-        loot = CaveRules.harvestOf(spot.data!.type, CaveRules.drawHarvestSize(level));
-        var bag = InventoryManager.instance;
-        return bag != null && CaveRules.fitsTogether(bag, (CaveRules.IRON_ORE_ID, loot.iron), (CaveRules.JEWEL_ID, loot.jewels));
+        return CaveRules.harvestOf(spot.data!.type, CaveRules.drawHarvestSize(level));
     }
 
     /// <summary>
-    /// Pays a harvest: the items, the gems and the emptied spot are saved as one act. False (nothing changed)
-    /// when the act could not be saved.
+    /// Pays a harvest: the items, the gems and the emptied spot are saved as one act. What does not fit in the bag
+    /// is lost, without a message; the gems are always paid. False (nothing changed) when the act could not be saved.
     /// </summary>
     public bool harvest(OreSpot spot, (int iron, int jewels, int gems) loot)
     {
@@ -188,8 +183,8 @@ public sealed class OreManager : Component
         if (bag == null || bank == null || spot.data == null) return false;
         bool done = PlayerAct.run(() =>
         {
-            if (!bag.tryAddItem(CaveRules.IRON_ORE_ID, loot.iron).added) return false;
-            if (!bag.tryAddItem(CaveRules.JEWEL_ID, loot.jewels).added) return false;
+            bag.tryAddItem(CaveRules.IRON_ORE_ID, loot.iron);
+            bag.tryAddItem(CaveRules.JEWEL_ID, loot.jewels);
             if (loot.gems > 0 && !bank.modifyGemBy(loot.gems)) return false;
             spot.data.isEmpty = true;
             spot.data.startedTimestamp = -1;
@@ -377,17 +372,13 @@ public sealed class OreSpot : CaveTappable
         _arrowGO?.SetActive(on);
     }
 
-    /// <summary>A ready ore breaks and pays, when the bag has room for it.</summary>
+    /// <summary>A ready ore breaks and pays.</summary>
     public override void onTap()
     {
         var m = _manager;
         if (_cracking || m == null || _data == null || _data.isEmpty || !isReady) return;
         if (GameManager.instance.gameState.Value != GameState.CAVE) return;
-        if (!m.canHarvest(this, out var loot))
-        {
-            OreManager.tellBagFull();
-            return;
-        }
+        var loot = m.drawHarvest(this);
         var pair = m.getSpriteOfType(_data.type);
         if (!m.harvest(this, loot)) return;
         showAura(false);
