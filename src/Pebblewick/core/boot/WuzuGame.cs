@@ -114,6 +114,7 @@ public static class WuzuGame
         Wuzu.IAP.IAPCanvas.resetForTests,
         Wuzu.Settings.BGMManager.resetForTests,
         Wuzu.Dialogue.DialogueCanvas.resetStatics,
+        Wuzu.Visitors.NPCBase.resetStatics,
         Wuzu.Explore.BotaryManager.resetStatics,
         Wuzu.Explore.ExploreButton.resetStatics,
         Wuzu.Friends.FriendsCanvas.resetStatics,
@@ -223,6 +224,7 @@ public static class WuzuGame
         GameManager.beforeFirstSceneLoad();
         GameManager.buildItemCatalogue();
         Wuzu.Dialogue.DialogueBook.validateAtBoot();
+        Wuzu.Visitors.VisitorBook.validateAtBoot();
         SceneManager.LoadScene(GameEntry.FirstScene);
         GameManager.instance.initialize();
         Quillbyte.PublisherServices.initialize();
