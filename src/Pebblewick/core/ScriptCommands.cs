@@ -32,6 +32,7 @@ public static class GameScriptCommands
         Wuzu.Shop.ShopScriptCommands.register();
         Wuzu.IAP.GemScriptCommands.register();
         Wuzu.Visitors.VisitorScriptCommands.register();
+        Wuzu.Exterior.ExteriorScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

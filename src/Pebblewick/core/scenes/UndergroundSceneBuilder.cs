@@ -29,6 +29,7 @@ public sealed class UndergroundSceneBuilder : SceneBuilder
         var world = new SceneObject("World");
         buildGround(world.transform);
         buildHouse(world.transform);
+        Wuzu.Exterior.ExteriorBuilder.build(world.transform);
         // Wuzu's install needs its parts awake, so Wuzu moves in once the world has woken.
         world.AddComponent<WuzuMovesIn>();
     }
