@@ -164,11 +164,33 @@ public sealed class ExteriorTests : ExteriorFixture
         Assert.Equal(0f, sky.localPosition.X, 3);
         Assert.True(room._dayPictures.All(r => r.enabled) && room._nightPictures.All(r => !r.enabled));
 
+        // Staying outside past 18:00 the meadow turns to evening within a minute.
+        Engine.AdvanceTime(2.5 * 3600);
+        Engine.Run(61f, Dt);
+        Assert.Equal(Wuzu.Day.TimeType.EVENING, room.shownTimeType);
+        Assert.NotEqual(Color.white, room._dayPictures[0].color);
+
         goHome();
-        clock.Set(AFTERNOON.Date.AddHours(23));
-        Engine.Run(1.5f, Dt);
+        Engine.AdvanceTime(4 * 3600);
         goOut();
         Assert.Equal(Wuzu.Day.TimeType.NIGHT, room.shownTimeType);
         Assert.True(room._dayPictures.All(r => !r.enabled) && room._nightPictures.All(r => r.enabled));
+    }
+    [Theory]
+    [InlineData(0.88f, true, false)]     // the roll must be above 0.88
+    [InlineData(0.9f, false, false)]     // Wuzu is not on the bench
+    [InlineData(0.9f, true, true)]
+    public void Now_and_then_an_entry_finds_Wuzu_on_the_bench_and_takes_its_picture(float roll, bool onBench, bool unlocked)
+    {
+        ExteriorRoom.benchRoll = () => roll;
+        var bench = Wuzu.Boot.DataAssets.Load<Wuzu.Furniture.AnimationStrategyBase>("WuzuOutsideBench")!;
+        var other = Wuzu.Boot.DataAssets.Load<Wuzu.Furniture.AnimationStrategyBase>("WuzuOutsideWave")!;
+        // Where Wuzu idles is drawn at random on entry; the test puts it in place before the check 0.25 s later.
+        using var sub = GameManager.instance.gameState.Subscribe(s =>
+        {
+            if (s == GameState.EXTERIOR) Wuzu.Character.WuzuBrain.instance!.applyAnimStrat(onBench ? bench : other, null);
+        });
+        goOut();
+        Assert.Equal(unlocked, Wuzu.Album.AlbumManager.instance.isUnlocked(ExteriorRoom.BENCH_ALBUM_ID));
     }
 }

@@ -21,6 +21,7 @@ public static class ExteriorBuilder
         scene.SetActive(false);
         var room = root.AddComponent<ExteriorRoom>();
         room._scene = scene;
+        scene.AddComponent<ExteriorClock>()._room = room;
         var spawner = root.AddComponent<ExteriorFriendSpawner>();
         room._spawner = spawner;
 

@@ -41,7 +41,6 @@ public sealed class ExteriorRoom : Component
     public Color[] _dayColors = Array.Empty<Color>();
     public FlyingAdBalloon? _balloon;
     private IDisposable? _stateSub;
-    private IDisposable? _daySub;
 
     public TimeType shownTimeType { get; private set; } = TimeType.IRRELEVANT;
 
@@ -50,13 +49,11 @@ public sealed class ExteriorRoom : Component
     protected override void Start()
     {
         _stateSub = GameManager.instance.gameState.Subscribe(onGameState);
-        if (DayManager.instance != null) _daySub = DayManager.instance.onDayNight.Subscribe(_ => { if (_scene.activeSelf) showTimeOfDay(); });
     }
 
     protected override void OnDestroy()
     {
         _stateSub?.Dispose();
-        _daySub?.Dispose();
         if (instance == this) instance = null;
     }
 
@@ -119,6 +116,13 @@ public sealed class ExteriorRoom : Component
         if (overlay == null) { onCover(); return; }
         FadeInOut.FADE_DURATION = FADE_DURATION;
         overlay.fadeInOut.fadeInOut(onCover, 255, false);
+    }
+
+    /// <summary>Outside, the meadow turns to evening and night as the clock passes 18:00 and 22:00.</summary>
+    public void refreshTimeOfDay()
+    {
+        var time = DayManager.instance?.currentTimeType ?? DayManager.getTimeType(Time.now.Hour);
+        if (_scene.activeSelf && time != shownTimeType) showTimeOfDay();
     }
 
     internal static void resetStatics()
