@@ -84,21 +84,57 @@ public sealed class CampAndAnswerTests : VisitorsFixture
         Assert.Equal(after, bank.coins);
     }
 
-    [Fact]
-    public void The_camp_reward_with_a_full_bag_keeps_the_camp_story_and_gives_the_full_bag_line()
+    private static void fillBag()
     {
-        meet(7, 4);
-        var otter = place<Otter>("otter");
-        otter.startConstruction();
         var bag = InventoryManager.instance;
         for (int id = 1; bag.canAddItem(id, 30) && id < 200; id++) bag.tryAddItem(id, 30);
-        // Fill whatever room is left with pebbles until nothing fits.
+        // Whatever room is left goes to pebbles until nothing fits.
         while (bag.tryAddItem(1, 1).added) { }
         Assert.False(bag.canAddItem(CampRewardStrategy.REWARD_ID, 1));
+        Assert.False(bag.canAddItem(HipsterGiftStrategy.GIFT_ID, 1));
+    }
+
+    [Fact]
+    public void With_a_full_bag_the_camp_reward_and_the_gift_give_their_full_bag_lines_and_nothing_is_lost()
+    {
+        meet(7, 4);
+        meet(6, 8);
+        var otter = place<Otter>("otter");
+        var hipster = place<Hipster>("hipster");
+        otter.startConstruction();
+        hipster.setCategory(Hipster.GIFT);
+        fillBag();
 
         Assert.Equal("vis_camp_full_bag", answer(strategy<CampRewardStrategy>("vis_strat_camp_reward"))?.name);
         Assert.Equal((int)Otter.ConstructionStep.BUILT, SecurePrefs.GetInt(Otter.CONSTRUCTION_KEY));
         Assert.Equal(Otter.CAMP, otter._currentCategoryID);
+
+        Assert.Equal("vis_gift_full_bag", answer(strategy<HipsterGiftStrategy>("vis_strat_gift"))?.name);
+        Assert.Equal(0, InventoryManager.instance.getItemCount(HipsterGiftStrategy.GIFT_ID));
+        // The gift talk ends either way; the gift can be drawn again on another placement.
+        Assert.Equal(Hipster.IDLE, hipster._currentCategoryID);
+    }
+
+    [Theory]
+    // stored step, hours until "CAMPNOW", the category chosen, the step stored after
+    [InlineData(1, 5, Otter.CAMP_BUILT, 1)]
+    [InlineData(1, -1, Otter.CAMP, 2)]
+    [InlineData(2, 0, Otter.CAMP, 2)]
+    [InlineData(3, 0, Otter.IDLE, 3)]
+    [InlineData(9, 0, Otter.IDLE, 9)] // unknown: none, and reported (r 2: no offer yet)
+    public void The_otter_chooses_its_lines_by_the_camp_step(int step, int dueInHours, int category, int stepAfter)
+    {
+        meet(7, 2);
+        SecurePrefs.SetInt(Otter.CONSTRUCTION_KEY, step);
+        SecurePrefs.SetLong(Otter.DUE_TIME_KEY, Time.now.AddHours(dueInHours).Ticks);
+        var log = new List<string>();
+        Log.AddSink(log.Add);
+        var otter = place<Otter>("otter");
+        Log.RemoveSink(log.Add);
+        Assert.Equal(category, otter._currentCategoryID);
+        Assert.Equal(stepAfter, SecurePrefs.GetInt(Otter.CONSTRUCTION_KEY));
+        Assert.NotNull(otter.getCategoryDialogue());
+        if (step == 9) Assert.Contains(log, m => m.Contains("camp step 9"));
     }
 
     [Fact]

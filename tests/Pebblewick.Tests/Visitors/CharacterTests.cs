@@ -186,6 +186,25 @@ public sealed class CharacterTests : VisitorsFixture
         close();
     }
 
+    [Fact]
+    public void Jack_dozes_a_picture_every_24_frames_and_mines_one_every_13()
+    {
+        var jack = place<Jack>("jack");
+        Assert.True(jack.isIdle);
+        Assert.Equal(Jack.LAZY_FRAMES, Wuzu.Animation.SpriteAnimationBatcher.getJob(jack._figure!)?.animFps);
+        jack.startMining();
+        Assert.False(jack.isIdle);
+        var job = Wuzu.Animation.SpriteAnimationBatcher.getJob(jack._figure!)!;
+        Assert.Equal(Jack.MINING_FRAMES, job.animFps);
+        Assert.Equal(2, job.sprites.Length);
+        meet(11, 2);
+        jack.tapped(); // no conversation; its friendship still grows once a day
+        run(0.1f);
+        Assert.False(DialogueCanvas.instance!.isShown);
+        Assert.Equal(3, friends.getRelationship(11));
+        Assert.False(DialogueCanvas.isShowEffect, "the heart waits for no other friend's line");
+    }
+
     [Theory]
     // hour, beaver open, otter open (the otter and the barista look when Wuzu goes outside)
     [InlineData(9, false, false)]

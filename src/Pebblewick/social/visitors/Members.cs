@@ -42,7 +42,9 @@ public sealed class GreyRat : NPCBase
 
     public override void initializeDialogue()
     {
-        if (_creamRat != null && !_creamRat.isDestroyed) _creamRat.initializeDialogue();
+        // Whichever of the two was placed first, the grey rat finds the cream rat standing with it.
+        if (_creamRat == null || _creamRat.isDestroyed) _creamRat = find<CreamRat>();
+        _creamRat?.initializeDialogue();
         _rerolledCatagorysThreshold = CREAM;
         initializeWith(() =>
         {

@@ -34,6 +34,7 @@ public abstract class NPCBase : Component, IPointerClickHandler
     internal Sprite[] _idleFrames = Array.Empty<Sprite>();
     internal Sprite[] _talkFrames = Array.Empty<Sprite>();
     private bool _listening;
+    private int _tapFrame = -1;
     private bool _talking;
 
     /// <summary>Rendered frames each picture of the idle and talk pairs stays.</summary>
@@ -106,6 +107,9 @@ public abstract class NPCBase : Component, IPointerClickHandler
     public void tapped()
     {
         if (!isShown || DialogueCanvas.instance is not { } canvas || canvas.isShown) return;
+        // The touch library's tap and the pointer's click of one press count once.
+        if (_tapFrame == Time.frameCount) return;
+        _tapFrame = Time.frameCount;
         var fm = friends;
         var data = record;
         if (fm != null && data != null)
@@ -114,6 +118,8 @@ public abstract class NPCBase : Component, IPointerClickHandler
             if (!data.haveSpoken) DialogueCanvas.isShowEffect = fm.talkedTo(friendID);
         }
         onClick();
+        // Nothing opened (Jack, a category without lines): the heart is not left for another friend's line.
+        if (!canvas.isShown) DialogueCanvas.isShowEffect = false;
     }
 
     /// <summary>Whether the top-most world collider under <paramref name="screenPoint"/> is this character's.</summary>

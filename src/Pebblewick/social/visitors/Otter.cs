@@ -24,6 +24,12 @@ public sealed class Otter : ShopkeeperNPC
     public enum ConstructionStep { NONE = 0, REQUESTED_CONSTRUCTION = 1, BUILT = 2, COMPLETED = 3 }
 
     public ConstructionStep _step;
+
+    // The four lists, by the category each one is.
+    public DialogueText[] _idleDialogues => _lines?.linesOf(IDLE) ?? Array.Empty<DialogueText>();
+    public DialogueText[] _campInitDialogues => _lines?.linesOf(CAMP_OFFER) ?? Array.Empty<DialogueText>();
+    public DialogueText[] _campBuiltDialogues => _lines?.linesOf(CAMP_BUILT) ?? Array.Empty<DialogueText>();
+    public DialogueText[] _campDialogues => _lines?.linesOf(CAMP) ?? Array.Empty<DialogueText>();
     /// <summary>The camp beside the otter (its picture follows the step).</summary>
     public SpriteRenderer? _camp;
     internal Sprite[] _campFrames = Array.Empty<Sprite>();

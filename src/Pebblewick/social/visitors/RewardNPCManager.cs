@@ -78,6 +78,7 @@ public abstract class RewardVisitor : Component, IPointerClickHandler
     internal Sprite[] _idleFrames = Array.Empty<Sprite>();
     internal Sprite[] _talkFrames = Array.Empty<Sprite>();
     private bool _listening;
+    private int _tapFrame = -1;
 
     /// <summary>Scripts only: the index of the line the next talk opens (-1 = random).</summary>
     internal static int nextLineForScripts = -1;
@@ -132,6 +133,9 @@ public abstract class RewardVisitor : Component, IPointerClickHandler
     public void tapped()
     {
         if (!sceneObject.activeInHierarchy || DialogueCanvas.instance is not { } canvas || canvas.isShown) return;
+        // The touch library's tap and the pointer's click of one press count once.
+        if (_tapFrame == Time.frameCount) return;
+        _tapFrame = Time.frameCount;
         var line = chooseLine();
         if (line == null)
         {
@@ -139,6 +143,9 @@ public abstract class RewardVisitor : Component, IPointerClickHandler
             return;
         }
         Sfx.play(SoundKeys.DoorBell);
+        // The coins of a watched advert fly from the visitor's sack.
+        foreach (var c in line.choices)
+            if (c?.answerStrategy is WatchAdForCoinStrategy ad) ad._particlePos = transform.position + new System.Numerics.Vector3(0, 1f, 0);
         setFrames(_talkFrames);
         DialogueCanvas.openDialogue(line, leave, false);
     }

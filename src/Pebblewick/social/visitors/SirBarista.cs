@@ -18,10 +18,10 @@ public sealed class SirBarista : ShopkeeperNPC
     public bool _isMorning;
     /// <summary>Talks at home before the coffee is offered; fresh each run.</summary>
     public int _coffeeCount = COFFEE_TALKS;
-    /// <summary>The cup-in-hand picture pair (drinking).</summary>
-    internal Sprite[] _drinkingFrames = Array.Empty<Sprite>();
+    /// <summary>The picture with the steaming cup it has just made.</summary>
+    internal Sprite[] _makingFrames = Array.Empty<Sprite>();
     /// <summary>Whether the last placement shows it making coffee (true) or drinking it (false).</summary>
-    public bool isMaking { get; private set; } = true;
+    public bool isMaking { get; private set; }
 
     protected override void Awake()
     {
@@ -58,5 +58,6 @@ public sealed class SirBarista : ShopkeeperNPC
         showIdle();
     }
 
-    protected override Sprite[] idleFrames() => !isMaking && _drinkingFrames.Length > 0 ? _drinkingFrames : base.idleFrames();
+    // Making shows the cup; drinking is its own idle pair, the cup put away.
+    protected override Sprite[] idleFrames() => isMaking && _makingFrames.Length > 0 ? _makingFrames : base.idleFrames();
 }

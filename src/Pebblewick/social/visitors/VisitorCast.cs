@@ -99,7 +99,7 @@ public static class VisitorCast
             case Hamster h: h._storyFrames = frames("hamster_book"); break;
             case Hipster h: h._storyFrames = frames("hipster_gift", "hipster_idle_1"); break;
             case Hedgehog h: h._sleepFrames = frames("hedgehog_sleep_0", "hedgehog_sleep_1"); break;
-            case SirBarista b: b._drinkingFrames = frames("barista_coffee", "barista_idle_1"); break;
+            case SirBarista b: b._makingFrames = frames("barista_coffee"); break;
             case Jack j:
                 j._lazyFrames = frames("jack_lazy");
                 j._miningFrames = frames("jack_mine_0", "jack_mine_1");

@@ -39,7 +39,8 @@ public static class VisitorScriptCommands
         if (SceneObject.FindGlobal(STAGE) is { } old) SceneObject.Destroy(old);
         var root = new SceneObject(STAGE);
         var centre = cam.transform.position;
-        float floor = room.getRandomFloorPosition().Y;
+        // The room's top floor, so every stand-in stands in view.
+        float floor = Enumerable.Range(0, 16).Max(_ => room.getRandomFloorPosition().Y);
         int spot = 0;
         foreach (var key in args)
         {
