@@ -76,6 +76,10 @@ public static class ExteriorBuilder
             spawner._fixedNPCs.Add(npc);
         }
         validate(spawner);
+        // One of the reward visitors comes by now and then (while an advert is ready); the area looks on every entry.
+        var reward = VisitorCast.createRewardVisitors(scene.transform);
+        reward.transform.localPosition = ExteriorLayout.REWARD_VISITORS;
+        room._rewardVisitors = reward;
 
         // The balloon hides and shows itself with the game state.
         var balloon = FlyingAdBalloon.install(root.transform, ExteriorLayout.BALLOON_FROM, ExteriorLayout.BALLOON_TO);

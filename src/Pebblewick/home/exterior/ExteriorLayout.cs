@@ -25,14 +25,16 @@ public static class ExteriorLayout
     public static readonly Vector3 HOUSE_DOOR = new(x(4.3f), PATH_Y, 0);
     public static readonly Vector3 SHOP = new(x(20.1f), PATH_Y, 0);
     /// <summary>The three (or more) places a visitor may stand.</summary>
-    public static readonly float[] SPOTS = { x(9.8f), x(11.4f), x(13.0f) };
+    public static readonly float[] SPOTS = { x(10.2f), x(11.7f), x(13.2f) };
     /// <summary>The fixed characters, each in its own place: the beaver left of the door, the barista past the spots, the otter before the shop.</summary>
     public static readonly (string key, Vector3 at)[] FIXED =
     {
         ("beaver", new(x(1.5f), PATH_Y, 0)),
-        ("barista", new(x(14.6f), PATH_Y, 0)),
-        ("otter", new(x(16.0f), PATH_Y, 0)),
+        ("barista", new(x(14.7f), PATH_Y, 0)),
+        ("otter", new(x(16.1f), PATH_Y, 0)),
     };
+    /// <summary>Where the reward visitors (the peddler hare or the turtle) stop by: between the beaver and the door.</summary>
+    public static readonly Vector3 REWARD_VISITORS = new(x(2.8f), PATH_Y, 0);
     /// <summary>The otter's camp beside it, drawn in before the shop's wall.</summary>
     public const float CAMP_OFFSET_X = 1.9f;
 

@@ -40,6 +40,7 @@ public sealed class ExteriorRoom : Component
     /// <summary>The day pictures' own colours, which the evening warms.</summary>
     public Color[] _dayColors = Array.Empty<Color>();
     public FlyingAdBalloon? _balloon;
+    public RewardNPCManager? _rewardVisitors;
     private IDisposable? _stateSub;
 
     public TimeType shownTimeType { get; private set; } = TimeType.IRRELEVANT;
