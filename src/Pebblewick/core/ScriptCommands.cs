@@ -34,6 +34,7 @@ public static class GameScriptCommands
         Wuzu.Visitors.VisitorScriptCommands.register();
         Wuzu.Inventory.BagScriptCommands.register();
         Wuzu.Cave.CaveScriptCommands.register();
+        Wuzu.Exterior.ExteriorScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

@@ -71,11 +71,10 @@ public abstract class ShopFixture : Pebblewick.Tests.Core.GameFixture
         Engine.Step(Dt);
     }
 
-    /// <summary>The menu's store entry, and the fade it opens behind.</summary>
+    /// <summary>The store's way in (the shop's door outside makes this call), and the fade it opens behind.</summary>
     protected static void openStore()
     {
-        if (!MainInterface.current!.parts.menuPanel.sceneObject.activeSelf) tap(find("MenuButton"));
-        tap(find("StoreButton"));
+        ShopCanvas.openStore();
         Engine.Run(1f, Dt);
         Assert.True(store.isShown, "the store did not open");
     }

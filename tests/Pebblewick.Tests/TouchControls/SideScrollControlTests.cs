@@ -12,6 +12,8 @@ using Engine = Pebblewick.Platform.Engine;
 public sealed class SideScrollControlTests : CameraFixture
 {
     private static readonly Bounds EXTERIOR = new(-86f, -40f, 0f, 0f);
+    // The meadow as authored: its picture is 21.6 units wide from x -86.
+    private static readonly Bounds AUTHORED_EXTERIOR = new(-86f, -64.4f, 0f, 0f);
     private static readonly Bounds CAVE_OPEN = new(4f, 40f, -11.5f, -11.5f);
     private static readonly Bounds CAVE_LOCKED = new(4f, 21f, -11.5f, -11.5f);
     // The cave as authored: below and right of the house, where Wuzu's cave spots are.
@@ -175,7 +177,7 @@ public sealed class SideScrollControlTests : CameraFixture
         var cave = Assert.IsType<CaveNavigationControl>(gm.getControl(GameState.CAVE));
         Assert.Equal(4, gm.touchControls.Length);
         Assert.IsType<Wuzu.Room.RoomEditorControl>(gm.getControl(GameState.ROOM_PLACEMENT));
-        Assert.Equal(EXTERIOR, outside.bounds);
+        Assert.Equal(AUTHORED_EXTERIOR, outside.bounds);
         Assert.Equal((AUTHORED_CAVE_OPEN, AUTHORED_CAVE_LOCKED), (cave._bounds, cave._lockedBounds));
         Assert.True(outside._drag > 0f && cave._drag > 0f);
         Assert.NotNull(house);

@@ -122,6 +122,7 @@ public static class WuzuGame
         Wuzu.Album.AlbumContent.resetScreenStatics,
         Wuzu.Cabinet.CabinetCanvas.resetStatics,
         Wuzu.Shop.ShopStatics.reset,
+        Wuzu.Exterior.ExteriorRoom.resetStatics,
         Wuzu.Missions.DailyMissionController.resetStatics,
         Wuzu.Cave.CaveStatics.reset,
         WuzuBrain.resetStatics,

@@ -55,6 +55,7 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         Wuzu.Farm.FarmButtons.build(root);
         Wuzu.Farm.FarmTimerLabels.build(root);
         Wuzu.Cave.CaveScreens.build(root);
+        Wuzu.Exterior.ExteriorButtons.build(root);
 
         var menuPanel = Ui.Rect(root, "MenuPanel").AnchorAt(1f, 0f).Pos(-40, 300).Size(220, 1640);
         var column = menuPanel.sceneObject.AddComponent<VerticalLayoutGroup>();
@@ -69,9 +70,6 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
         var friendsButton = menuEntry("FriendsButton", "ui/icon_friends", "menuFriends");
         var missionsButton = menuEntry("DailyMissionButton", "ui/icon_missions", "menuMissions");
         var cabinetButton = menuEntry("CabinetButton", "ui/cabinet/icon_cabinet", "menuCabinet");
-        // The store's entrance until the shop has its door outside.
-        var storeButton = menuEntry("StoreButton", "ui/shop/icon_store", "menuStore");
-        storeButton.sceneObject.AddComponent<Wuzu.Shop.ShowShop>();
         cabinetButton.sceneObject.AddComponent<Wuzu.Cabinet.ShowCabinet>();
         bagButton.sceneObject.AddComponent<ShowInventory>();
         shopButton.sceneObject.AddComponent<ShowIAP>();
@@ -164,7 +162,6 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
             albumPopup = albumPopup,
             cabinetButton = cabinetButton,
             cabinet = cabinet,
-            storeButton = storeButton,
             store = store,
             worktable = worktable,
             topCanvas = topCanvas,

@@ -46,7 +46,6 @@ public sealed class MainInterface : Component
         public Wuzu.Album.AlbumPopupCanvas albumPopup = null!;
         public Button cabinetButton = null!;
         public Wuzu.Cabinet.CabinetCanvas cabinet = null!;
-        public Button storeButton = null!;
         public Wuzu.Shop.ShopCanvas store = null!;
         public Wuzu.Crafting.WorktableCanvas worktable = null!;
         public Canvas topCanvas = null!;

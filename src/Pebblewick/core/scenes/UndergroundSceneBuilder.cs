@@ -30,6 +30,7 @@ public sealed class UndergroundSceneBuilder : SceneBuilder
         buildGround(world.transform);
         buildHouse(world.transform);
         Wuzu.Cave.CaveBuilder.build(world.transform);
+        Wuzu.Exterior.ExteriorBuilder.build(world.transform);
         // Wuzu's install needs its parts awake, so Wuzu moves in once the world has woken.
         world.AddComponent<WuzuMovesIn>();
     }

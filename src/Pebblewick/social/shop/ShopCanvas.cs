@@ -200,12 +200,6 @@ public sealed class ShopCanvas : CanvasBase
     }
 }
 
-/// <summary>The main interface's store button, until the store has its door outside.</summary>
-public sealed class ShowShop : ButtonBase
-{
-    protected override void onClick() => ShopCanvas.openStore();
-}
-
 /// <summary>The store's statics, forgotten with the scenes' objects.</summary>
 public static class ShopStatics
 {
