@@ -35,6 +35,7 @@ public static class GameScriptCommands
         Wuzu.Inventory.BagScriptCommands.register();
         Wuzu.Cave.CaveScriptCommands.register();
         Wuzu.Exterior.ExteriorScriptCommands.register();
+        Wuzu.Furniture.FurnitureScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

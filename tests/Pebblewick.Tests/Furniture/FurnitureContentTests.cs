@@ -60,7 +60,7 @@ public class FurnitureContentTests : IDisposable
     public void Every_piece_has_consistent_placement_data_and_a_picture_drawn_to_its_footprint()
     {
         var all = furniture.ToList();
-        Assert.Equal(31, all.Count); // with the farm plot's spot, which Wuzu plays at and nobody places
+        Assert.Equal(69, all.Count); // with the farm plot's spot, which Wuzu plays at and nobody places
         foreach (var f in all)
         {
             Assert.True(f.placementProblems().Count == 0, $"{f.ID}: {string.Join("; ", f.placementProblems())}");
