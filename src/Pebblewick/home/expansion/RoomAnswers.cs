@@ -1,0 +1,128 @@
+using Pebblewick.Platform;
+using Wuzu.Currencies;
+using Wuzu.Dialogue;
+using Wuzu.Inventory;
+using Wuzu.Items;
+using Wuzu.Overlay;
+using Wuzu.Room;
+using Wuzu.Save;
+
+namespace Wuzu.Expansion;
+
+/// <summary>An answer that sells a wallpaper: it goes into the bag first, and is paid only once it is there.</summary>
+public sealed class BuyWallpaperStrategy : DialogueStrategyBase
+{
+    public WallpaperReference? wallpaperReference;
+    public DialogueText? _insufficientSentence;
+    public DialogueText? _notEnoughSpaceSentence;
+
+    public override void onAnswer(ref DialogueText? nextSentence)
+    {
+        var bank = CurrencyManager.instance;
+        var bag = InventoryManager.instance;
+        if (wallpaperReference == null || bank == null || bag == null)
+        {
+            ErrorReport.errorOnce("buy-wallpaper:" + name, $"Answer '{name}' sells no wallpaper; nothing is taken.");
+            return;
+        }
+        int price = wallpaperReference.coinPrice;
+        if (bank.coins < price)
+        {
+            nextSentence = _insufficientSentence;
+            return;
+        }
+        if (!bag.canAddItem(wallpaperReference.ID, 1))
+        {
+            nextSentence = _notEnoughSpaceSentence;
+            return;
+        }
+        var item = wallpaperReference;
+        bool paid = PlayerAct.run(() => bag.tryAddItem(item, 1).added && bank.modifyCoinBy(-price));
+        if (!paid) nextSentence = bank.coins < price ? _insufficientSentence : _notEnoughSpaceSentence;
+    }
+}
+
+/// <summary>
+/// The answer that buys the next room in a conversation: the same guarded sale as the carpenter's, at the flat
+/// conversation price. A room being built or no room left leads to the queued line; short coins to the short line.
+/// </summary>
+public sealed class ExpandRoomStrategy : DialogueStrategyBase
+{
+    public RoomChoiceStrategy? _roomChoiceStart;
+    public DialogueText? _insufficientSentence;
+
+    public override void onAnswer(ref DialogueText? nextSentence)
+    {
+        var house = RoomManager.instance;
+        int price = _roomChoiceStart?.baseExpansionCost ?? RoomChoiceStrategy.BASE_EXPANSION_COST;
+        if (house == null)
+        {
+            ErrorReport.errorOnce("expand-room:" + name, $"Answer '{name}' sells a room, but there is no house; nothing is taken.");
+            return;
+        }
+        switch (house.tryBuyRoom(price))
+        {
+            case RoomPurchase.NO_COINS:
+                nextSentence = _insufficientSentence;
+                break;
+            case RoomPurchase.BUILDING:
+            case RoomPurchase.FULL:
+                nextSentence = _roomChoiceStart?._roomQueuedChoices ?? nextSentence;
+                break;
+        }
+    }
+}
+
+/// <summary>
+/// The question before a room sale: while a room is being built it leads to the queued line; otherwise to the
+/// choices, whose first answer (the purchase) shows the price, or is switched off once every room is open.
+/// </summary>
+public sealed class RoomChoiceStrategy : DialogueStrategyBase
+{
+    public const int BASE_EXPANSION_COST = 600;
+
+    public DialogueText? _defaultChoices;
+    public DialogueText? _roomQueuedChoices;
+    public int baseExpansionCost = BASE_EXPANSION_COST;
+
+    public override void onAnswer(ref DialogueText? nextSentence)
+    {
+        var house = RoomManager.instance;
+        if (house != null && house.isUnderConstruction)
+        {
+            nextSentence = _roomQueuedChoices;
+            return;
+        }
+        nextSentence = _defaultChoices;
+        if (_defaultChoices == null || _defaultChoices.choices.Length == 0) return;
+        var buy = _defaultChoices.choices[0];
+        bool open = house != null && house.hasLockedRoom();
+        buy.isActive = open;
+        buy.itemPrice = open ? baseExpansionCost : 0;
+        if (!open) buy.itemSprite = default;
+    }
+}
+
+/// <summary>A floor's answer to the wallpaper question: behind a short fade, the wallpaper goes up on that floor.</summary>
+public sealed class ChangeWallpaperStrat : DialogueStrategyBase
+{
+    public const float FADE = 0.15f;
+
+    /// <summary>Set by the question each time it is asked.</summary>
+    public int currentWallpaperId = -1;
+    /// <summary>0 the ground floor, 1 the upper floor.</summary>
+    public int _floor;
+
+    public override void onAnswer(ref DialogueText? nextSentence)
+    {
+        int id = currentWallpaperId, floor = _floor;
+        var fade = GlobalCanvas.exists ? GlobalCanvas.instance.fadeInOut : null;
+        if (fade == null)
+        {
+            RoomManager.instance?.currentRoom?.applyWallpaper(id, floor);
+            return;
+        }
+        FadeInOut.FADE_DURATION = FADE;
+        fade.fadeInOut(() => RoomManager.instance?.currentRoom?.applyWallpaper(id, floor), 255, true);
+    }
+}
