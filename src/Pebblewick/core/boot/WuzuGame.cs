@@ -231,6 +231,7 @@ public static class WuzuGame
         Wuzu.Album.AlbumContent.validateAtBoot();
         Wuzu.Mail.MailManager.validateAtBoot();
         Wuzu.IAP.GemOffers.validateAtBoot();
+        Wuzu.Expansion.CarpenterShop.validateAtBoot();
     }
 
     /// <summary>Initialises managers in the given order; one's fault is reported and never stops the others.</summary>

@@ -12,14 +12,19 @@ namespace Wuzu.Expansion;
 /// <summary>An answer that sells a wallpaper: it goes into the bag first, and is paid only once it is there.</summary>
 public sealed class BuyWallpaperStrategy : DialogueStrategyBase
 {
-    public WallpaperReference? wallpaperReference;
+    /// <summary>The wallpaper's item ID.</summary>
+    public int _wallpaperId = -1;
     public DialogueText? _insufficientSentence;
     public DialogueText? _notEnoughSpaceSentence;
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public WallpaperReference? wallpaperReference => ItemCatalogue.getItem(_wallpaperId) as WallpaperReference;
 
     public override void onAnswer(ref DialogueText? nextSentence)
     {
         var bank = CurrencyManager.instance;
         var bag = InventoryManager.instance;
+        var wallpaperReference = this.wallpaperReference;
         if (wallpaperReference == null || bank == null || bag == null)
         {
             ErrorReport.errorOnce("buy-wallpaper:" + name, $"Answer '{name}' sells no wallpaper; nothing is taken.");
