@@ -31,6 +31,7 @@ public static class GameScriptCommands
         Wuzu.Missions.MissionScriptCommands.register();
         Wuzu.Shop.ShopScriptCommands.register();
         Wuzu.IAP.GemScriptCommands.register();
+        Wuzu.Expansion.RoomScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

@@ -53,13 +53,21 @@ public sealed class BuyWallpaperStrategy : DialogueStrategyBase
 /// </summary>
 public sealed class ExpandRoomStrategy : DialogueStrategyBase
 {
-    public RoomChoiceStrategy? _roomChoiceStart;
+    /// <summary>
+    /// The question this sale follows (its price and queued line), by name: the question leads to this answer, so a
+    /// direct reference would be a loop.
+    /// </summary>
+    public string _roomChoiceStart = "";
     public DialogueText? _insufficientSentence;
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public RoomChoiceStrategy? roomChoiceStart => string.IsNullOrEmpty(_roomChoiceStart) ? null : Wuzu.Boot.DataAssets.Load<RoomChoiceStrategy>(_roomChoiceStart);
 
     public override void onAnswer(ref DialogueText? nextSentence)
     {
         var house = RoomManager.instance;
-        int price = _roomChoiceStart?.baseExpansionCost ?? RoomChoiceStrategy.BASE_EXPANSION_COST;
+        var start = roomChoiceStart;
+        int price = start?.baseExpansionCost ?? RoomChoiceStrategy.BASE_EXPANSION_COST;
         if (house == null)
         {
             ErrorReport.errorOnce("expand-room:" + name, $"Answer '{name}' sells a room, but there is no house; nothing is taken.");
@@ -72,7 +80,7 @@ public sealed class ExpandRoomStrategy : DialogueStrategyBase
                 break;
             case RoomPurchase.BUILDING:
             case RoomPurchase.FULL:
-                nextSentence = _roomChoiceStart?._roomQueuedChoices ?? nextSentence;
+                nextSentence = start?._roomQueuedChoices ?? nextSentence;
                 break;
         }
     }

@@ -134,12 +134,12 @@ public sealed class CarpenterCanvas : CanvasBase
         var screen = root.AddComponent<CarpenterCanvas>();
         var expand = ExpandRoomButton.build(t, shop);
         var heading = Ui.Label(t, "WallpapersHeading", Localization.Translate("carpenterWallpapers"), 60, Palette.paper);
-        heading.rectTransform.AnchorAt(0.5f, 1f).Pos(0, -1590).Size(1000, 100);
+        heading.rectTransform.AnchorAt(0.5f, 1f).Pos(0, -1640).Size(1000, 100);
         var slots = new WallpaperItem[CarpenterShop.SLOT_COUNT];
         float[] xs = { -390, 0, 390 };
         for (int i = 0; i < slots.Length; i++)
         {
-            slots[i] = WallpaperItem.build(t, i, new Vector2(xs[i], -1980), SLOT_SIZE);
+            slots[i] = WallpaperItem.build(t, i, new Vector2(xs[i], -1780), SLOT_SIZE);
             slots[i]._controller = screen;
         }
 

@@ -60,12 +60,12 @@ public sealed class ExpandRoomButton : Component
     public static ExpandRoomButton build(Transform parent, CarpenterShop shop)
     {
         var b = Ui.Button(parent, NAME, "ui/button_brown");
-        b.rectTransform.AnchorAt(0.5f, 1f).Pos(0, -1340).Size(940, 230);
+        b.rectTransform.AnchorAt(0.5f, 1f).Pos(0, -1360).Size(940, 230);
         b.GetComponent<Image>()!.type = Image.Type.Sliced;
         var icon = Ui.Image(b.transform, "RoomIcon", "carpenter/icon_room");
-        icon.rectTransform.AnchorAt(0f, 0.5f).Pos(110, 6).Size(160, 160);
+        icon.rectTransform.AnchorAt(0f, 0.5f).Pos(50, 6).Size(140, 140);
         var caption = Ui.Label(b.transform, "Caption", Localization.Translate("carpenterExpand"), 60, Palette.paper, TextAlignment.Left);
-        caption.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(210, 6).Size(420, 150);
+        caption.rectTransform.AnchorAt(0f, 0.5f).Pivot(0f, 0.5f).Pos(210, 6).Size(380, 150);
         caption.enableAutoSizing = true;
         caption.fontSizeMin = 30;
         caption.fontSizeMax = 60;
