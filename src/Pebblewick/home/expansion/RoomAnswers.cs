@@ -129,13 +129,8 @@ public sealed class ChangeWallpaperStrat : DialogueStrategyBase
     public override void onAnswer(ref DialogueText? nextSentence)
     {
         int id = currentWallpaperId, floor = _floor;
-        var fade = GlobalCanvas.exists ? GlobalCanvas.instance.fadeInOut : null;
-        if (fade == null)
-        {
-            RoomManager.instance?.currentRoom?.applyWallpaper(id, floor);
-            return;
-        }
         FadeInOut.FADE_DURATION = FADE;
-        fade.fadeInOut(() => RoomManager.instance?.currentRoom?.applyWallpaper(id, floor), 255, true);
+        // Queued behind a fade that is still running (the conversation's own), so the change is never dropped.
+        GlobalCanvas.instance.fadeInOut.queueFadeInOut(() => RoomManager.instance?.currentRoom?.applyWallpaper(id, floor), 255, true);
     }
 }

@@ -97,7 +97,7 @@ public partial class RoomGrid
         });
         if (!fits)
         {
-            if (GlobalCanvas.exists) GlobalCanvas.instance.centerMessage.showMessage(NO_SPACE_MESSAGE);
+            GlobalCanvas.instance.centerMessage.showMessage(NO_SPACE_MESSAGE);
             return false;
         }
         if (!done)

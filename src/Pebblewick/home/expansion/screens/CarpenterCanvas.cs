@@ -50,7 +50,7 @@ public sealed class CarpenterCanvas : CanvasBase
     /// <summary>Enters the carpenter's corner behind the black fade (the store's door does this).</summary>
     public static void openCarpenter()
     {
-        var fade = Wuzu.Overlay.GlobalCanvas.exists ? Wuzu.Overlay.GlobalCanvas.instance.fadeInOut : null;
+        var fade = Wuzu.Overlay.GlobalCanvas.instance.fadeInOut;
         if (fade == null || fade.isShowing || instance == null) return;
         ScreenStack.behindFade(instance.showCarpenter);
     }

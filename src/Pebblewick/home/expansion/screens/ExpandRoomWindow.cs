@@ -145,7 +145,7 @@ public sealed class ExpandRoomWindow : CanvasBase
                 ExpandRoomButton.sayLine(_expandRoomButton._constructionScheduled);
                 return;
             case RoomPurchase.NO_COINS:
-                if (GlobalCanvas.exists) GlobalCanvas.instance.centerMessage.showMessage(Localization.Translate("insufficientCoin"));
+                GlobalCanvas.instance.centerMessage.showMessage(Localization.Translate("insufficientCoin"));
                 _buying = false;
                 refreshButton();
                 return;

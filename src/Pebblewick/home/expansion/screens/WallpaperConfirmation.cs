@@ -59,7 +59,7 @@ public sealed class WallpaperConfirmation : CanvasBase
 
     private static void message(string key)
     {
-        if (GlobalCanvas.exists) GlobalCanvas.instance.centerMessage.showMessage(Localization.Translate(key));
+        GlobalCanvas.instance.centerMessage.showMessage(Localization.Translate(key));
     }
 
     public static WallpaperConfirmation build(CarpenterCanvas controller)
