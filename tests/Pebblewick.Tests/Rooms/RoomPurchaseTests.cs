@@ -134,6 +134,34 @@ public sealed class RoomPurchaseTests : RoomsFixture
         Assert.Contains(reports, r => r.Contains("no completion moment"));
     }
 
+    [Fact]
+    public void The_scaffold_hammers_only_while_its_room_is_on_screen_and_falls_silent_when_it_opens()
+    {
+        var audio = (RecordingAudioService)Pebblewick.Platform.Services.audio;
+        int knocks() => audio.playedSounds.Count(n => n == "Construction");
+        clock.Set(new DateTime(2026, 5, 4, 22, 0, 0));
+        setMoney(1000, 0);
+        house.tryBuyRoom(ROOM_PRICE);
+        Engine.Run(5f, Dt);
+        Assert.Equal(0, knocks()); // the top room is on screen
+
+        Assert.True(house.moveToRoom(2));
+        Engine.Run(10f, Dt);
+        int heard = knocks();
+        Assert.InRange(heard, 5, 20); // one every 0.5 to 2 s
+
+        Assert.True(house.moveToRoom(0));
+        Engine.Run(5f, Dt);
+        Assert.Equal(heard, knocks());
+
+        Assert.True(house.moveToRoom(2));
+        pass(TimeSpan.FromHours(11));
+        Assert.Equal("open", state(2));
+        int atOpening = knocks();
+        Engine.Run(5f, Dt);
+        Assert.Equal(atOpening, knocks());
+    }
+
     // ----- the conversation's answers -----
 
     private static RoomChoiceStrategy choice => DataAssets.Load<RoomChoiceStrategy>("carpenter_room_choice")!;
