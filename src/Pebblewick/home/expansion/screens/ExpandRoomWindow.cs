@@ -164,10 +164,10 @@ public sealed class ExpandRoomWindow : CanvasBase
         var t = panel.transform;
         ScreenKit.title(t, Localization.Translate("carpenterExpandTitle"), 70, 72);
         var picture = Ui.Image(t, "RoomPicture", "carpenter/room_plan");
-        picture.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -220).Size(600, 500);
+        picture.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -200).Size(520, 440);
         picture.preserveAspect = true;
         var note = Ui.Label(t, "Note", Localization.Translate("carpenterExpandNote"), 46, Palette.ink);
-        note.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -740).Size(820, 150);
+        note.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -665).Size(820, 140);
         note.enableAutoSizing = true;
         note.fontSizeMin = 26;
         note.fontSizeMax = 46;

@@ -66,22 +66,22 @@ public sealed class WallpaperConfirmation : CanvasBase
     {
         var root = ScreenKit.screenRoot(NAME, sortingOrder: 2);
         ScreenKit.backdrop(root);
-        var panel = ScreenKit.popupWindow<PopupBase>(root, "WallpaperConfirmWindow", new Vector2(900, 760));
+        var panel = ScreenKit.popupWindow<PopupBase>(root, "WallpaperConfirmWindow", new Vector2(900, 900));
         var t = panel.transform;
         var message = Ui.Label(t, "Message", "", 56, Palette.ink);
-        message.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -110).Size(760, 260);
+        message.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -100).Size(760, 240);
         message.enableAutoSizing = true;
         message.fontSizeMin = 30;
         message.fontSizeMax = 56;
         var priceRow = Ui.Image(t, "PriceRow", "ui/counter_bg").rectTransform;
-        priceRow.AnchorAt(0.5f, 1f).Pos(0, -430).Size(420, 110);
+        priceRow.AnchorAt(0.5f, 1f).Pos(0, -380).Size(420, 110);
         var coin = Ui.Image(priceRow, "CoinIcon", "ui/icon_coin");
         coin.rectTransform.AnchorAt(0f, 0.5f).Pos(70, 0).Size(84, 84);
         var price = Ui.Label(priceRow, "Price", "0", 60, Palette.ink);
         price.rectTransform.Stretch(0, 4);
         price.rectTransform.offsetMin = new Vector2(110, 4);
         var yes = Ui.Button(t, "WallpaperConfirmButton", "ui/button_brown", caption: Localization.Translate("carpenterBuy"), captionSize: 60);
-        yes.rectTransform.AnchorAt(0.5f, 0f).Pos(0, 120).Size(460, 160);
+        yes.rectTransform.AnchorAt(0.5f, 0f).Pos(0, 110).Size(460, 160);
         yes.GetComponent<Image>()!.type = Image.Type.Sliced;
         var close = ScreenKit.closeButton(t, 30, 120);
         close.sceneObject.name = "WallpaperConfirmCloseButton";

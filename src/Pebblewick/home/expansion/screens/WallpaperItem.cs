@@ -122,7 +122,7 @@ public sealed class WallpaperItem : Component
         card.rectTransform.AnchorAt(0.5f, 1f).Pos(pos.X, pos.Y).Size(size.X, size.Y);
         var t = card.transform;
         var frame = Ui.Image(t, "SwatchFrame", "carpenter/swatch_frame");
-        frame.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -24).Size(size.X - 40, size.X - 40);
+        frame.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -22).Size(size.X - 60, size.X - 60);
         var swatch = Ui.Rect(frame.transform, "Swatch").Stretch(14, 14);
         swatch.sceneObject.AddComponent<RectMask2D>();
         var bg = Ui.Image(swatch, "WallpaperBG");
@@ -132,7 +132,7 @@ public sealed class WallpaperItem : Component
         var extra = Ui.Image(swatch, "WallpaperExtra");
         extra.rectTransform.AnchorAt(0.5f, 0.5f).Size(602, 300);
         var title = Ui.Label(t, "Title", "", 44, Palette.ink);
-        title.rectTransform.AnchorAt(0.5f, 0f).Pos(0, 200).Size(size.X - 30, 90);
+        title.rectTransform.AnchorAt(0.5f, 0f).Pos(0, 218).Size(size.X - 30, 70);
         title.enableAutoSizing = true;
         title.fontSizeMin = 24;
         title.fontSizeMax = 44;
