@@ -30,16 +30,19 @@ public partial class RoomGrid
     {
         if (_wallpaperSetters.Length == 0) return;
         int ground = WallpaperSetter.DEFAULT_WALLPAPER, upper = WallpaperSetter.DEFAULT_WALLPAPER;
-        if (SaveSystem.load<WallpaperWrapper>(FILENAMES.wallpaperOf(sceneObject.name), out var saved) && saved != null)
+        bool onRecord = SaveSystem.load<WallpaperWrapper>(FILENAMES.wallpaperOf(sceneObject.name), out var saved) && saved != null;
+        if (onRecord)
         {
-            ground = saved.firstFloor;
+            ground = saved!.firstFloor;
             upper = saved.secondFloor;
         }
         for (int i = 0; i < _wallpaperSetters.Length; i++)
         {
             int id = i == 0 ? ground : upper;
             var reference = ItemCatalogue.getItem(id) as WallpaperReference;
-            if (reference == null)
+            // With nothing on record the wall keeps the default; a catalogue without it (a bare test set) keeps the
+            // wall's own picture.
+            if (reference == null && onRecord)
             {
                 ErrorReport.errorOnce("wallpaper:" + name + i, $"Room '{name}' floor {i} has wallpaper {id}, which is no wallpaper; the default is shown.");
                 reference = ItemCatalogue.getItem(WallpaperSetter.DEFAULT_WALLPAPER) as WallpaperReference;
