@@ -154,6 +154,16 @@ public sealed class RoomPurchaseTests : RoomsFixture
         Engine.Run(5f, Dt);
         Assert.Equal(heard, knocks());
 
+        // Shown again, but under a full-screen screen: silent until the house is back.
+        Assert.True(house.moveToRoom(2));
+        Wuzu.UI.ScreenStack.hideHouse();
+        Engine.Run(5f, Dt);
+        Assert.Equal(heard, knocks());
+        Wuzu.UI.ScreenStack.showHouse();
+        Engine.Run(5f, Dt);
+        Assert.True(knocks() > heard);
+        Assert.True(house.moveToRoom(0));
+
         Assert.True(house.moveToRoom(2));
         pass(TimeSpan.FromHours(11));
         Assert.Equal("open", state(2));

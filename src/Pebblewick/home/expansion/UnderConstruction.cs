@@ -40,7 +40,9 @@ public sealed class UnderConstruction : Component
             _sequence = null;
             return;
         }
-        Sfx.play(SoundKeys.Construction);
+        // Silent while a full-screen screen covers the house (its camera is off), the loop still running.
+        var cam = Wuzu.Touch.ActiveCamera.camera;
+        if (cam == null || cam.enabled) Sfx.play(SoundKeys.Construction);
         scheduleKnock();
     }
 

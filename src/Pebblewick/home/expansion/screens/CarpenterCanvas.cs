@@ -236,9 +236,9 @@ public sealed class CarpenterDoor : ButtonBase
     public static Button build(Transform store)
     {
         var door = Ui.Button(store, NAME, "carpenter/door");
-        door.rectTransform.AnchorAt(0f, 1f).Pivot(0f, 1f).Pos(40, -330).Size(240, 330);
+        door.rectTransform.AnchorAt(0f, 1f).Pivot(0f, 1f).Pos(24, -34).Size(200, 275);
         var label = Ui.Label(door.transform, "Caption", Localization.Translate("carpenterDoor"), 40, Palette.paper);
-        label.rectTransform.AnchorAt(0.5f, 0f).Pos(0, 50).Size(230, 70);
+        label.rectTransform.AnchorAt(0.5f, 0f).Pos(0, 40).Size(190, 60);
         label.enableAutoSizing = true;
         label.fontSizeMin = 22;
         label.fontSizeMax = 40;
