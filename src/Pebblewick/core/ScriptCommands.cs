@@ -36,6 +36,7 @@ public static class GameScriptCommands
         Wuzu.Cave.CaveScriptCommands.register();
         Wuzu.Exterior.ExteriorScriptCommands.register();
         Wuzu.Furniture.FurnitureScriptCommands.register();
+        Wuzu.Expansion.RoomScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

@@ -236,6 +236,7 @@ public static class WuzuGame
         Wuzu.Mail.MailManager.validateAtBoot();
         Wuzu.IAP.GemOffers.validateAtBoot();
         Wuzu.Cave.CaveBuilder.validateAtBoot();
+        Wuzu.Expansion.CarpenterShop.validateAtBoot();
     }
 
     /// <summary>Initialises managers in the given order; one's fault is reported and never stops the others.</summary>

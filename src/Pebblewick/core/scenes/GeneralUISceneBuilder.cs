@@ -120,6 +120,8 @@ public sealed class GeneralUISceneBuilder : SceneBuilder
 
         var cabinet = Wuzu.Cabinet.CabinetCanvas.build();
         var store = Wuzu.Shop.ShopCanvas.build();
+        // The carpenter's corner, entered through the store's door.
+        Wuzu.Expansion.CarpenterCanvas.build();
 
         var topCanvas = Ui.Canvas(TOP_CANVAS, TOP_ORDER);
         // Flights and the bag icon never take a tap meant for what is below.

@@ -32,11 +32,13 @@ public static class HouseBuilder
         int n = NAMES.Count;
         var covers = new SceneObject?[n];
         var slabs = new SpriteRenderer?[n];
+        var walls = new WallpaperSetter[n][];
         for (int i = 0; i < n; i++)
         {
+            walls[i] = Array.Empty<WallpaperSetter>();
             if (i >= 2) covers[i] = lockedCover(world, NAMES[i], ROOM_CENTRES[i]);
             if (i == FurnitureRooms.FARM_INDEX) farm(world, NAMES[i], ROOM_CENTRES[i]);
-            else slabs[i] = room(world, NAMES[i], ROOM_CENTRES[i]);
+            else slabs[i] = room(world, NAMES[i], ROOM_CENTRES[i], out walls[i]);
         }
         // The grids themselves, with the room values every room shares; the house initialises them when it wakes.
         var rooms = FurnitureRooms.install(world, ROOM_CENTRES, NAMES, initialize: false);
@@ -44,6 +46,7 @@ public static class HouseBuilder
         {
             rooms[i].bound = boundsOf(ROOM_CENTRES[i]);
             rooms[i]._secondFloorSprite = slabs[i];
+            rooms[i]._wallpaperSetters = walls[i];
         }
         var farmGrid = rooms[FurnitureRooms.FARM_INDEX];
         farmGrid.floor0Height = farmGrid.floor1Height = FARM_FLOOR_HEIGHT;
@@ -70,12 +73,13 @@ public static class HouseBuilder
         new(centre.X - ROOM_SIZE.X / 2f, centre.X + ROOM_SIZE.X / 2f, centre.Y - 2.5f, centre.Y + 3.5f);
 
     // A room's pictures; the front of its upper floor is handed to the grid, which draws it over the furniture.
-    private static SpriteRenderer room(Transform world, string name, Vector2 centre)
+    private static SpriteRenderer room(Transform world, string name, Vector2 centre, out WallpaperSetter[] walls)
     {
         var o = roomObject(world, name, centre);
         // Back walls first (the wallpaper goes on these), then the timber frame with both floors over them.
-        sprite(o.transform, "GroundWall", "rooms/wall_ground", new Vector2(0, -2.5f), "Room", 0);
-        sprite(o.transform, "UpperWall", "rooms/wall_upper", new Vector2(0, 3f), "Room", 0);
+        var ground = sprite(o.transform, "GroundWall", "rooms/wall_ground", new Vector2(0, -2.5f), "Room", 0);
+        var upper = sprite(o.transform, "UpperWall", "rooms/wall_upper", new Vector2(0, 3f), "Room", 0);
+        walls = new[] { WallpaperSetter.attach(ground, new Vector2(12f, 5f)), WallpaperSetter.attach(upper, new Vector2(12f, 4f)) };
         sprite(o.transform, "Frame", "rooms/room_frame", Vector2.Zero, "Room", 1);
         return sprite(o.transform, "UpperFloorFront", "rooms/slab_front", new Vector2(0, 0.5f), "Furniture", 15000);
     }

@@ -23,7 +23,7 @@ public enum RoomEditState
 /// camera shows and the moves between them. Edit mode is <see cref="RoomEditMode"/>, which the house owns and wires
 /// to its events; the house keeps the edit-mode names the rest of the game calls and hands them on.
 /// </summary>
-public sealed class RoomManager : Component, IRoomHouse, IWuzuHouse
+public sealed partial class RoomManager : Component, IRoomHouse, IWuzuHouse
 {
     public const float CAMERA_MOVE_DURATION = 0.3f;
     public const string SUPPORTS_OTHERS_MESSAGE = RoomEditMode.SUPPORTS_OTHERS_MESSAGE;
@@ -85,7 +85,9 @@ public sealed class RoomManager : Component, IRoomHouse, IWuzuHouse
         set
         {
             if (value == m_currentRoomIndex || value < 0 || value >= _rooms.Length) return;
+            int old = m_currentRoomIndex;
             m_currentRoomIndex = value;
+            constructionSoundsFollow(old, value);
             onRoomChange?.Invoke(_rooms[value].roomType);
             _wuzuRoomChanged?.Invoke();
         }
@@ -315,12 +317,8 @@ public sealed class RoomManager : Component, IRoomHouse, IWuzuHouse
     private void useWallpaper(WallpaperReference wallpaper)
     {
         raiseToUnderground(0.1f);
-        // The room's wallpaper change is the wallpaper's own part of the house; it hooks in here when it exists.
-        wallpaperChangeRequested?.Invoke(currentRoom!, wallpaper);
+        currentRoom?.promptWallpaperChange(wallpaper);
     }
-
-    /// <summary>A wallpaper used from the bag, after the camera went back to the current room.</summary>
-    public static event Action<RoomGrid, WallpaperReference>? wallpaperChangeRequested;
 
     // ----- edit mode (the work is RoomEditMode's; these are the names the rest of the game calls) -----
 
@@ -380,7 +378,6 @@ public sealed class RoomManager : Component, IRoomHouse, IWuzuHouse
         onRoomChange = null;
         onFurnitureSelected = null;
         forceToFarm = null;
-        wallpaperChangeRequested = null;
         instance = null;
     }
 }

@@ -126,6 +126,7 @@ public sealed class ShopCanvas : CanvasBase
         title.fontSizeMax = 80;
         var close = ScreenKit.closeButton(t, 50, 160);
         close.sceneObject.name = "ShopCloseButton";
+        Wuzu.Expansion.CarpenterDoor.build(t);
 
         // The squirrel stands behind the counter, so it goes in first.
         var figure = Ui.Image(t, "Shopkeeper", "ui/shop/squirrel_idle");
