@@ -17,7 +17,7 @@ public static class GameEntry
     public static void RegisterScenes()
     {
         SceneManager.Register(new SplashSceneBuilder());
-        SceneManager.Register(new IntroSceneBuilder());
+        SceneManager.Register(new Wuzu.Intro.IntroSceneBuilder());
         SceneManager.Register(new UndergroundSceneBuilder());
         SceneManager.Register(new GeneralUISceneBuilder());
         GameScriptCommands.register();

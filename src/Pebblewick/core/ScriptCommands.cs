@@ -31,6 +31,7 @@ public static class GameScriptCommands
         Wuzu.Missions.MissionScriptCommands.register();
         Wuzu.Shop.ShopScriptCommands.register();
         Wuzu.IAP.GemScriptCommands.register();
+        Wuzu.Intro.IntroScriptCommands.register();
     }
 
     internal static string? bag(string[] args)
