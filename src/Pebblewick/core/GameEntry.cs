@@ -20,6 +20,7 @@ public static class GameEntry
         SceneManager.Register(new Wuzu.Intro.IntroSceneBuilder());
         SceneManager.Register(new UndergroundSceneBuilder());
         SceneManager.Register(new GeneralUISceneBuilder());
+        SceneManager.Register(new Wuzu.Funnel.FunnelSceneBuilder());
         GameScriptCommands.register();
         SceneManager.sceneLoaded -= onSceneLoaded;
         SceneManager.sceneLoaded += onSceneLoaded;

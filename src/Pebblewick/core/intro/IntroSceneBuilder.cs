@@ -44,7 +44,7 @@ public sealed class IntroSceneBuilder : SceneBuilder
         caption.fontSizeMax = 58;
 
         var skip = Ui.Button(root, "IntroSkipButton", "ui/button_brown", caption: Localization.Translate("introSkip"), captionSize: 50);
-        skip.GetComponent<RectTransform>()!.AnchorAt(1f, 1f).Pivot(1f, 1f).Pos(-60, -140).Size(300, 130);
+        skip.sceneObject.rectTransform!.AnchorAt(1f, 1f).Pivot(1f, 1f).Pos(-60, -140).Size(300, 130);
         var skipImage = skip.GetComponent<Image>()!;
 
         var cover = Ui.Image(root, "Cover", color: Color.black, raycastTarget: true);

@@ -39,12 +39,13 @@ public sealed class IntroScript : Component
     /// <summary>The hand-off's routine, once started.</summary>
     public Routine? handOff { get; private set; }
 
-    protected override void Awake()
+    /// <summary>Hidden and untappable until the second caption (the fields are set after the component is added, so not in Awake).</summary>
+    private void hideSkip()
     {
         _skipButton.interactable = false;
         _skipButtonImage.raycastTarget = false;
         setAlpha(_skipButtonImage, 0f);
-        foreach (var g in _skipButtonImage.sceneObject.GetComponentsInChildren<Label>()) setAlpha(g, 0f);
+        foreach (var g in _skipButtonImage.sceneObject.GetComponentsInChildren<Label>(true)) setAlpha(g, 0f);
         _skipButton.onClick.AddListener(onComplete);
         setAlpha(_introTextLabel, 0f);
     }
@@ -85,6 +86,7 @@ public sealed class IntroScript : Component
 
     protected override void Start()
     {
+        hideSkip();
         // The splash left the global cover down; our own cover takes its place and lifts over a second.
         GlobalCanvas.instance?.fadeInOut.fadeOut(true);
         setAlpha(_cover, 1f);
@@ -141,7 +143,7 @@ public sealed class IntroScript : Component
     {
         _skipButton.interactable = true;
         _skipButtonImage.raycastTarget = true;
-        foreach (var label in _skipButtonImage.sceneObject.GetComponentsInChildren<Label>())
+        foreach (var label in _skipButtonImage.sceneObject.GetComponentsInChildren<Label>(true))
             label.DOFade(1f, 0.25f).SetEase(Ease.InSine);
     }
 
@@ -154,7 +156,7 @@ public sealed class IntroScript : Component
         _skipButtonImage.raycastTarget = false;
         Tweens.Kill(_skipButtonImage);
         _skipButtonImage.DOFade(0f, 0.2f).SetEase(Ease.OutSine);
-        foreach (var label in _skipButtonImage.sceneObject.GetComponentsInChildren<Label>())
+        foreach (var label in _skipButtonImage.sceneObject.GetComponentsInChildren<Label>(true))
         {
             Tweens.Kill(label);
             label.DOFade(0f, 0.2f).SetEase(Ease.OutSine);
