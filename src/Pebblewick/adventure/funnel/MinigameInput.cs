@@ -8,6 +8,7 @@ public sealed class MinigameInput : Component
 {
     internal MinigameController _minigameController = null!;
     private Routine? _dragDisposable;
+    private Finger? _dragFinger;
     private readonly List<Collider2D> _hits = new(12);
     private readonly Collider2D[] _buffer = new Collider2D[12];
 
@@ -33,6 +34,7 @@ public sealed class MinigameInput : Component
         var ball = ballUnder(finger.screenPosition);
         if (ball == null) return;
         startDragging();
+        _dragFinger = finger;
         _minigameController.addDraggedObjects(ball);
     }
 
@@ -49,14 +51,21 @@ public sealed class MinigameInput : Component
         if (_dragDisposable == null) return;
         _dragDisposable.Stop();
         _dragDisposable = null;
+        _dragFinger = null;
         _minigameController.onDragCompleted();
     }
 
     private bool dragStep()
     {
-        var fingers = TouchInput.fingers;
-        if (fingers.Count == 0) return false;
-        var ball = ballUnder(fingers[0].screenPosition);
+        // The finger that started the drag; the list may still hold fingers that have just lifted.
+        var finger = _dragFinger;
+        if (finger == null)
+        {
+            var fingers = TouchInput.fingers;
+            if (fingers.Count == 0) return false;
+            finger = fingers[0];
+        }
+        var ball = ballUnder(finger.screenPosition);
         if (ball != null && !ball.isDragged) _minigameController.addDraggedObjects(ball);
         return false;
     }
