@@ -93,6 +93,28 @@ public sealed class IntroTests : IDisposable
         Assert.Equal(1, PlainPrefs.GetInt(KEYS.INTRO));
     }
 
+    [Fact]
+    public void Lifting_one_finger_keeps_the_speed_while_another_is_held()
+    {
+        Engine.Run(2f, Dt);
+        var held = new Finger { index = 0, set = true };
+        var lifted = new Finger { index = 1, set = true };
+        intro!.speedUp(held);
+        intro.speedUp(lifted);
+        // The lifted finger still shows in the list on its up frame; only the other one counts.
+        Assert.Equal(IntroScript.FAST, Time.timeScale);
+        Assert.False(IntroScript.noOtherFingerHeld(new[] { held, lifted }, lifted));
+        held.set = false;
+        Assert.True(IntroScript.noOtherFingerHeld(new[] { held, lifted }, lifted));
+
+        // Leaving the scene always leaves normal speed, even with a finger down.
+        intro.speedUp(held);
+        SceneManager.LoadScene(SceneFlow.SPLASH);
+        Engine.Run(0.2f, Dt);
+        Assert.Null(SceneManager.GetSceneByName(SceneFlow.INTRO));
+        Assert.Equal(1f, Time.timeScale);
+    }
+
     private static void tap(SceneObject o)
     {
         RawInput.pointerPosition = RectTransformUtility.ScreenCenter(o.rectTransform!);

@@ -102,9 +102,14 @@ public sealed class IntroScript : Component
     /// <summary>Back to normal speed, unless another finger is still held.</summary>
     public void slowDown(Finger finger)
     {
-        foreach (var f in TouchInput.fingers)
-            if (f != finger && f.set && !f.up) return;
-        Time.timeScale = 1f;
+        if (noOtherFingerHeld(TouchInput.fingers, finger)) Time.timeScale = 1f;
+    }
+
+    internal static bool noOtherFingerHeld(IReadOnlyList<Finger> fingers, Finger lifted)
+    {
+        foreach (var f in fingers)
+            if (f != lifted && f.set && !f.up) return false;
+        return true;
     }
 
     public void emptyLabel() => _introTextLabel.text = "";
