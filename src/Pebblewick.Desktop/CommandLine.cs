@@ -16,6 +16,7 @@ public sealed class CommandLine
                              start to first frame and memory, with their ratios
           --gallery          open the platform gallery instead of the game
           --demo             open the drawing backend's own demo instead of the game
+          --minigame         open the funnel board instead of the game
           --help             show this text
         """;
 
@@ -28,6 +29,7 @@ public sealed class CommandLine
     public string? benchChild { get; private set; }
     public bool gallery { get; private set; }
     public bool demo { get; private set; }
+    public bool minigame { get; private set; }
     public bool help { get; private set; }
 
     /// <summary>The options, or null with <paramref name="error"/> set when the command line is wrong.</summary>
@@ -58,6 +60,7 @@ public sealed class CommandLine
                     break;
                 case "--gallery": o.gallery = true; break;
                 case "--demo": o.demo = true; break;
+                case "--minigame": o.minigame = true; break;
                 case "--help":
                 case "-h":
                     o.help = true;
@@ -71,6 +74,7 @@ public sealed class CommandLine
         if (error == null && (o.benchHouse || o.benchChild != null) && (o.script != null || o.bench))
             error = "--bench-house cannot be used with --script or --bench";
         if (error == null && o.demo && o.gallery) error = "--demo and --gallery cannot be used together";
+        if (error == null && o.minigame && (o.demo || o.gallery)) error = "--minigame cannot be used with --demo or --gallery";
         return error == null ? o : null;
     }
 

@@ -17,8 +17,8 @@ namespace Pebblewick.Desktop;
 /// </summary>
 internal static class HouseBench
 {
-    /// <summary>From the splash into the house, as a player does.</summary>
-    private const string ENTER_HOUSE = "wait 2s\ntap 600 1300\nwait 6s\n";
+    /// <summary>From the splash into the house, as a player does (a fresh folder would play the intro first: marked seen).</summary>
+    private const string ENTER_HOUSE = "intro seen\ntutorial done\nwait 2s\ntap 600 1300\nwait 6s\n";
     private const int BARE_FRAMES = 240;
 
     public static int Run(CommandLine options, string contentRoot, string dataRoot, Action onReady)
@@ -26,7 +26,7 @@ internal static class HouseBench
         // Shorter runs while working on one figure: fewer rounds, no child starts (0).
         int cpuRounds = EnvInt("PEBBLEWICK_BENCH_ROUNDS", 6), startRounds = EnvInt("PEBBLEWICK_BENCH_STARTS", 3);
         var output = Console.Out;
-        var runner = new ScriptRunner(ScriptParser.Parse(ENTER_HOUSE), Directory.GetCurrentDirectory()) { quitAtEnd = false };
+        var runner = new ScriptRunner(ScriptParser.Parse(ENTER_HOUSE, gameCommandsLater: true), Directory.GetCurrentDirectory()) { quitAtEnd = false };
         bool down = true;
         CameraMovement? move = null;
         var phases = new[]
@@ -182,7 +182,7 @@ internal static class HouseBench
         }
         else
         {
-            var runner = new ScriptRunner(ScriptParser.Parse(ENTER_HOUSE), Directory.GetCurrentDirectory()) { quitAtEnd = false };
+            var runner = new ScriptRunner(ScriptParser.Parse(ENTER_HOUSE, gameCommandsLater: true), Directory.GetCurrentDirectory()) { quitAtEnd = false };
             host.fixedDelta = ScriptRunner.frameDelta;
             host.beforeFrame = runner.BeforeFrame;
             host.onReady = () =>

@@ -64,7 +64,7 @@ namespace Pebblewick.Desktop
                 GameHost.LoadAhead(new HostOptions
                 {
                     dataRoot = dataFolder.root,
-                    firstPictures = options.gallery || options.demo ? Array.Empty<string>() : Wuzu.GameEntry.firstPictures,
+                    firstPictures = options.gallery || options.demo || options.minigame ? Array.Empty<string>() : Wuzu.GameEntry.firstPictures,
                 });
             }
             // The content folder is decided here, once; every loader reads it from the content root.
@@ -111,7 +111,7 @@ namespace Pebblewick.Desktop
                 // A headless script keeps its own time in fixed frames: nobody watches, so it runs as fast as it draws.
                 unthrottled = runner != null && options.headless,
                 beforeFrame = runner != null ? runner.BeforeFrame : null,
-                firstPictures = options.gallery || options.demo ? Array.Empty<string>() : Wuzu.GameEntry.firstPictures,
+                firstPictures = options.gallery || options.demo || options.minigame ? Array.Empty<string>() : Wuzu.GameEntry.firstPictures,
             };
             int code;
             if (options.demo)
@@ -134,7 +134,7 @@ namespace Pebblewick.Desktop
                 host.onReady = () =>
                 {
                     runner?.Attach();
-                    OnReady(options.gallery);
+                    OnReady(options.gallery, options.minigame);
                 };
                 code = GameHost.Run(host);
             }
@@ -152,11 +152,16 @@ namespace Pebblewick.Desktop
         }
 
         /// <summary>Installs the per-frame systems, registers the scenes and opens the first one.</summary>
-        private static void OnReady(bool gallery)
+        private static void OnReady(bool gallery, bool minigame = false)
         {
             InstallSystems();
             GallerySceneBuilder.Register();
             Wuzu.GameEntry.RegisterScenes();
+            if (minigame)
+            {
+                SceneManager.LoadScene(Wuzu.Funnel.FunnelSceneBuilder.SCENE);
+                return;
+            }
 
             string first = Wuzu.GameEntry.FirstScene;
             if (gallery || !Wuzu.GameEntry.isPlayable)

@@ -17,9 +17,10 @@ public static class GameEntry
     public static void RegisterScenes()
     {
         SceneManager.Register(new SplashSceneBuilder());
-        SceneManager.Register(new IntroSceneBuilder());
+        SceneManager.Register(new Wuzu.Intro.IntroSceneBuilder());
         SceneManager.Register(new UndergroundSceneBuilder());
         SceneManager.Register(new GeneralUISceneBuilder());
+        SceneManager.Register(new Wuzu.Funnel.FunnelSceneBuilder());
         GameScriptCommands.register();
         SceneManager.sceneLoaded -= onSceneLoaded;
         SceneManager.sceneLoaded += onSceneLoaded;

@@ -37,6 +37,7 @@ public static class GameScriptCommands
         Wuzu.Exterior.ExteriorScriptCommands.register();
         Wuzu.Furniture.FurnitureScriptCommands.register();
         Wuzu.Expansion.RoomScriptCommands.register();
+        Wuzu.Intro.IntroScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

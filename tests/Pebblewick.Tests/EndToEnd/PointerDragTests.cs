@@ -186,6 +186,8 @@ public sealed class EditModePointerDragTests(ITestOutputHelper output) : Pointer
     {
         // The house of a new game, edit mode, the map table taken from the list: it waits in the room's middle.
         Start("""
+            intro seen
+            tutorial done
             wait 2s
             tap 600 1300
             wait 5s

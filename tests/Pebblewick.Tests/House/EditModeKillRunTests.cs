@@ -20,6 +20,8 @@ public sealed class EditModeKillRunTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("pebblewick-kill-").FullName;
 
     private const string SETUP = """
+        intro seen
+        tutorial done
         wait 2s
         tap 600 1300
         wait 5s

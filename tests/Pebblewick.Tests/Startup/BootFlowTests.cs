@@ -46,7 +46,9 @@ public sealed class BootFlowTests : IDisposable
         splash().fadeAndChangeScene();
         splash().fadeAndChangeScene(); // a second touch changes nothing
         bool sawIntro = false;
-        for (int i = 0; i < 60 * 6; i++)
+        // The intro runs its 25 s before it hands over.
+        int seconds = expectIntro ? 32 : 6;
+        for (int i = 0; i < 60 * seconds; i++)
         {
             Engine.Step(1f / 60f);
             sawIntro |= SceneManager.GetSceneByName(SceneFlow.INTRO) != null;
