@@ -13,6 +13,8 @@ public sealed class ExteriorPointerDragTests(ITestOutputHelper output) : Pointer
     {
         Start("""
             clock set 2026-05-01T16:00:00
+            intro seen
+            tutorial done
             wait 2s
             tap 600 1300
             wait 5s

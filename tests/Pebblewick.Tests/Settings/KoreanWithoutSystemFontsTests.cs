@@ -29,6 +29,8 @@ public sealed class KoreanWithoutSystemFontsTests : IDisposable
             """);
         var script = Path.Combine(_folder, "korean.txt");
         File.WriteAllText(script, """
+            intro seen
+            tutorial done
             language Korean
             wait 2s
             tap 600 1300
