@@ -21,6 +21,9 @@ public static class Log
         if (infoEnabled) Write("info", message);
     }
 
+    /// <summary>An info line written whatever <see cref="infoEnabled"/> says: rare moments worth seeing in any run.</summary>
+    public static void Notice(string message) => Write("info", message);
+
     public static void Warn(string message) => Write("warn", message);
     public static void Error(string message) => Write("error", message);
 

@@ -109,6 +109,8 @@ public sealed class BGMManager : Component
         Services.audio.musicVolume = _currentClip.volume;
         // The service fades the playing clip out and this one in, each over the fade time, from its beginning.
         Services.audio.PlayMusic(_currentClip.clip, _fadeDuration);
+        // One line a change of place, so a machine without a sound device still shows which loop plays.
+        Log.Notice($"Music: {_currentClip.clip}");
     }
 
     /// <summary>Renders the clips of a synthesized bank on a worker; other banks hold their sounds already.</summary>
