@@ -75,6 +75,30 @@ public static class ScreenKit
     }
 
     /// <summary>
+    /// A shop-like room filling the screen: a dark backdrop that takes every tap, the stretched wall picture, a hanging
+    /// sign with the translated title, and the close button (named <paramref name="closeName"/>, for scripts).
+    /// </summary>
+    public static (RectTransform content, Button close) signedRoom(SceneObject root, string contentName, string wallKey,
+        string signKey, string titleKey, string closeName)
+    {
+        var bg = Ui.Image(root.transform, "Background", color: Palette.earthDark, raycastTarget: true);
+        bg.rectTransform.Stretch();
+        var content = Ui.Rect(root.transform, contentName).Stretch();
+        var t = (Transform)content;
+        Ui.Image(t, "Wall", wallKey).rectTransform.Stretch();
+        var sign = Ui.Image(t, "Sign", signKey);
+        sign.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -50).Size(760, 200);
+        var title = Ui.Label(sign.transform, "Title", Localization.Translate(titleKey), 80, Palette.paper);
+        title.rectTransform.Stretch(60, 30);
+        title.enableAutoSizing = true;
+        title.fontSizeMin = 30;
+        title.fontSizeMax = 80;
+        var close = closeButton(t, 50, 160);
+        close.sceneObject.name = closeName;
+        return (content, close);
+    }
+
+    /// <summary>
     /// A full-screen screen's page: a dark backdrop that takes every tap, the stretched page picture, its title and
     /// its close button (named <paramref name="closeName"/>, for scripts).
     /// </summary>

@@ -111,21 +111,8 @@ public sealed class ShopCanvas : CanvasBase
     public static ShopCanvas build(Transform? parent = null)
     {
         var root = ScreenKit.screenRoot(NAME, parent);
-        var bg = Ui.Image(root.transform, "Background", color: Palette.earthDark, raycastTarget: true);
-        bg.rectTransform.Stretch();
-        var content = Ui.Rect(root.transform, "Store").Stretch();
+        var (content, close) = ScreenKit.signedRoom(root, "Store", "ui/shop/wall", "ui/shop/sign", "shopTitle", "ShopCloseButton");
         var t = (Transform)content;
-        Ui.Image(t, "Wall", "ui/shop/wall").rectTransform.Stretch();
-
-        var sign = Ui.Image(t, "Sign", "ui/shop/sign");
-        sign.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -50).Size(760, 200);
-        var title = Ui.Label(sign.transform, "Title", Localization.Translate("shopTitle"), 80, Palette.paper);
-        title.rectTransform.Stretch(60, 30);
-        title.enableAutoSizing = true;
-        title.fontSizeMin = 30;
-        title.fontSizeMax = 80;
-        var close = ScreenKit.closeButton(t, 50, 160);
-        close.sceneObject.name = "ShopCloseButton";
         Wuzu.Expansion.CarpenterDoor.build(t);
 
         // The squirrel stands behind the counter, so it goes in first.

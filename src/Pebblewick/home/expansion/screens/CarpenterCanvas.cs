@@ -101,21 +101,8 @@ public sealed class CarpenterCanvas : CanvasBase
     {
         var shop = CarpenterShop.authored();
         var root = ScreenKit.screenRoot(NAME, parent);
-        var bg = Ui.Image(root.transform, "Background", color: Palette.earthDark, raycastTarget: true);
-        bg.rectTransform.Stretch();
-        var content = Ui.Rect(root.transform, "Workshop").Stretch();
+        var (content, close) = ScreenKit.signedRoom(root, "Workshop", "carpenter/workshop", "carpenter/sign", "carpenterTitle", "CarpenterCloseButton");
         var t = (Transform)content;
-        Ui.Image(t, "Wall", "carpenter/workshop").rectTransform.Stretch();
-
-        var sign = Ui.Image(t, "Sign", "carpenter/sign");
-        sign.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -50).Size(760, 200);
-        var title = Ui.Label(sign.transform, "Title", Localization.Translate("carpenterTitle"), 80, Palette.paper);
-        title.rectTransform.Stretch(60, 30);
-        title.enableAutoSizing = true;
-        title.fontSizeMin = 30;
-        title.fontSizeMax = 80;
-        var close = ScreenKit.closeButton(t, 50, 160);
-        close.sceneObject.name = "CarpenterCloseButton";
 
         var figure = Ui.Image(t, "CarpenterFigure", "carpenter/carpenter", raycastTarget: true);
         figure.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 0f).Pos(-300, -1130).Size(560, 700);
