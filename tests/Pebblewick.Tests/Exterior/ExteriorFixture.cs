@@ -29,14 +29,14 @@ public abstract class ExteriorFixture : Pebblewick.Tests.Core.GameFixture
     protected ExteriorFixture() : base(AFTERNOON, MANAGERS)
     {
         Pebblewick.Tests.ScreenFrame.MainScenes.load();
-        ExteriorRoom.benchRoll = () => 0f;
+        Wuzu.Album.AlbumUnlocks.chances = Wuzu.Album.AlbumUnlocks.Chances.Never;
     }
 
     protected override void restart()
     {
         base.restart();
         Pebblewick.Tests.ScreenFrame.MainScenes.load();
-        ExteriorRoom.benchRoll = () => 0f;
+        Wuzu.Album.AlbumUnlocks.chances = Wuzu.Album.AlbumUnlocks.Chances.Never;
     }
 
     protected static ExteriorRoom room => ExteriorRoom.instance!;

@@ -15,11 +15,11 @@ public sealed class ExteriorPointerDragTests(ITestOutputHelper output) : Pointer
             clock set 2026-05-01T16:00:00
             intro seen
             tutorial done
+            album-chances never
             wait 2s
             tap 600 1300
             wait 5s
-            exterior-bench never
-            tap-object ToExteriorButton
+                        tap-object ToExteriorButton
             wait 1.5s
             screenshot shots/ready.png
             """);

@@ -177,12 +177,12 @@ public sealed class ExteriorTests : ExteriorFixture
         Assert.True(room._dayPictures.All(r => !r.enabled) && room._nightPictures.All(r => r.enabled));
     }
     [Theory]
-    [InlineData(0.88f, true, false)]     // the roll must be above 0.88
-    [InlineData(0.9f, false, false)]     // Wuzu is not on the bench
-    [InlineData(0.9f, true, true)]
-    public void Now_and_then_an_entry_finds_Wuzu_on_the_bench_and_takes_its_picture(float roll, bool onBench, bool unlocked)
+    [InlineData(false, true, false)]     // not this entry's chance
+    [InlineData(true, false, false)]     // Wuzu is not on the bench
+    [InlineData(true, true, true)]
+    public void Now_and_then_an_entry_finds_Wuzu_on_the_bench_and_takes_its_picture(bool chance, bool onBench, bool unlocked)
     {
-        ExteriorRoom.benchRoll = () => roll;
+        Wuzu.Album.AlbumUnlocks.chances = chance ? Wuzu.Album.AlbumUnlocks.Chances.Always : Wuzu.Album.AlbumUnlocks.Chances.Never;
         var bench = Wuzu.Boot.DataAssets.Load<Wuzu.Furniture.AnimationStrategyBase>("WuzuOutsideBench")!;
         var other = Wuzu.Boot.DataAssets.Load<Wuzu.Furniture.AnimationStrategyBase>("WuzuOutsideWave")!;
         // Where Wuzu idles is drawn at random on entry; the test puts it in place before the check 0.25 s later.

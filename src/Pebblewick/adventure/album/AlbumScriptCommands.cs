@@ -6,7 +6,7 @@ namespace Wuzu.Album;
 /// <summary>
 /// Script steps for the album: <c>album-unlock ID [reveal]</c> (as another part of the game would ask for it,
 /// with the reveal when asked) and <c>expect-album ID ...</c> (those pictures are unlocked, newest last, and no
-/// others) or <c>expect-album none</c>.
+/// others) or <c>expect-album none</c>; <c>album-chances never|always|random</c> fixes the pictures found by chance.
 /// </summary>
 public static class AlbumScriptCommands
 {
@@ -14,6 +14,22 @@ public static class AlbumScriptCommands
     {
         ScriptRunner.RegisterCommand("album-unlock", unlock);
         ScriptRunner.RegisterCommand("expect-album", expect);
+        ScriptRunner.RegisterCommand("album-chances", chances);
+    }
+
+    /// <summary>Set-up: the pictures found by chance turn up never, always, or by chance as in play.</summary>
+    internal static string? chances(string[] args)
+    {
+        AlbumUnlocks.Chances? mode = args.Length != 1 ? null : args[0] switch
+        {
+            "never" => AlbumUnlocks.Chances.Never,
+            "always" => AlbumUnlocks.Chances.Always,
+            "random" => AlbumUnlocks.Chances.Random,
+            _ => null,
+        };
+        if (mode == null) return "expected never, always or random";
+        AlbumUnlocks.chances = mode.Value;
+        return null;
     }
 
     internal static string? unlock(string[] args)

@@ -1,3 +1,4 @@
+using Pebblewick.Platform;
 using Wuzu.Save;
 
 namespace Wuzu.Album;
@@ -31,6 +32,19 @@ public static class AlbumUnlocks
 
     /// <summary>The running album, or null while there is none.</summary>
     public static IAlbumUnlocker? album => _album;
+
+    /// <summary>How the pictures found by chance roll: as in play, or fixed by a script so a demo plays the same every run.</summary>
+    public enum Chances { Random, Never, Always }
+
+    public static Chances chances = Chances.Random;
+
+    /// <summary>Whether a picture with this chance turns up now (every chance unlock rolls here).</summary>
+    public static bool byChance(float chance) => chances switch
+    {
+        Chances.Never => false,
+        Chances.Always => true,
+        _ => Rand.value < chance,
+    };
 
     /// <summary>Raised for every request, after it was handed on or kept (tests, the loot reveal).</summary>
     public static event Action<int, bool>? onRequested;
@@ -106,6 +120,7 @@ public static class AlbumUnlocks
         _ids = null;
         _effects = null;
         onRequested = null;
+        chances = Chances.Random;
     }
 
     private static void ensureLoaded()

@@ -71,6 +71,6 @@ public sealed class SudalBoat : CaveTappable
         WuzuBrain.instance?.forceBoatFishing();
         _boatGO.transform.localPosition = FISHING_POSITION;
         OreCollectedBag.raiseMining(false);
-        if (Rand.value > FISHING_ALBUM_ROLL) AlbumUnlocks.request(FISHING_ALBUM_ID, true);
+        if (AlbumUnlocks.byChance(1f - FISHING_ALBUM_ROLL)) AlbumUnlocks.request(FISHING_ALBUM_ID, true);
     }
 }

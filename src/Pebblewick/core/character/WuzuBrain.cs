@@ -301,7 +301,7 @@ public sealed class WuzuBrain : Component
     public void checkBakingAlbum()
     {
         var hat = _wuzuData?.hatItemData.Value;
-        if (hat != null && hat.ID == BAKING_HAT_ID && Rand.value < BAKING_ALBUM_CHANCE)
+        if (hat != null && hat.ID == BAKING_HAT_ID && AlbumUnlocks.byChance(BAKING_ALBUM_CHANCE))
             AlbumUnlocks.request(BAKING_ALBUM_ID, true);
     }
 

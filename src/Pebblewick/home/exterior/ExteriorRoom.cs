@@ -27,8 +27,6 @@ public sealed class ExteriorRoom : Component
     public static readonly Color EVENING_TINT = Color.FromHex("#f6cfa8");
 
     public static ExteriorRoom? instance { get; private set; }
-    /// <summary>The entry's roll for the bench picture, uniform in [0, 1]; scripts fix it to keep a demo the same.</summary>
-    public static Func<float> benchRoll = () => Rand.value;
 
     /// <summary>What is shown only outside.</summary>
     public SceneObject _scene = null!;
@@ -102,7 +100,7 @@ public sealed class ExteriorRoom : Component
         {
             GameManager.instance.gameState.Value = GameState.EXTERIOR;
             var album = AlbumManager.instance;
-            if (album == null || album.isUnlocked(BENCH_ALBUM_ID) || benchRoll() <= BENCH_ALBUM_CHANCE) return;
+            if (album == null || album.isUnlocked(BENCH_ALBUM_ID) || !AlbumUnlocks.byChance(1f - BENCH_ALBUM_CHANCE)) return;
             Scheduler.After(BENCH_CHECK_DELAY, () =>
             {
                 if (WuzuBrain.instance?.isSatOnBench() == true) AlbumUnlocks.request(BENCH_ALBUM_ID, true);
@@ -129,6 +127,5 @@ public sealed class ExteriorRoom : Component
     internal static void resetStatics()
     {
         instance = null;
-        benchRoll = () => Rand.value;
     }
 }

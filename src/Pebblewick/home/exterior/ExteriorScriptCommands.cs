@@ -7,8 +7,7 @@ namespace Wuzu.Exterior;
 /// <summary>
 /// Script steps for the exterior: <c>exterior-draw note</c> remembers today's visitors, <c>expect-exterior-draw
 /// same|new</c> checks them against the noted ones, and <c>expect-exterior-visitors</c> checks that three different
-/// characters stand on three different spots as "spawnF" says; <c>exterior-bench never|always|random</c> fixes the
-/// entry's roll for the bench picture.
+/// characters stand on three different spots as "spawnF" says.
 /// </summary>
 public static class ExteriorScriptCommands
 {
@@ -19,7 +18,6 @@ public static class ExteriorScriptCommands
         ScriptRunner.RegisterCommand("exterior-draw", note);
         ScriptRunner.RegisterCommand("expect-exterior-draw", expectDraw);
         ScriptRunner.RegisterCommand("expect-exterior-visitors", expectVisitors);
-        ScriptRunner.RegisterCommand("exterior-bench", bench);
     }
 
     /// <summary>The visitors as shown now: each character's key and spot.</summary>
@@ -34,19 +32,6 @@ public static class ExteriorScriptCommands
         }
         var s = room._spawner;
         return string.Join(", ", s._luckyIndices.Select((i, k) => $"{s._npcs[i].key}@{s._luckySpots[k]}"));
-    }
-
-    /// <summary>Set-up: whether an entry looks for the bench picture never, always, or by chance as in play.</summary>
-    internal static string? bench(string[] args)
-    {
-        if (args.Length != 1) return "expected never, always or random";
-        switch (args[0])
-        {
-            case "never": ExteriorRoom.benchRoll = () => 0f; return null;
-            case "always": ExteriorRoom.benchRoll = () => 1f; return null;
-            case "random": ExteriorRoom.benchRoll = () => Rand.value; return null;
-            default: return "expected never, always or random";
-        }
     }
 
     internal static string? note(string[] args)

@@ -49,7 +49,7 @@ public sealed class ReadBookStrategy : AnimationStrategyBase
 
     public override void onAnimate(Transform wuzu)
     {
-        if (Rand.value > 0.7f) AlbumUnlocks.request(READING_ALBUM_ID, true);
+        if (AlbumUnlocks.byChance(0.3f)) AlbumUnlocks.request(READING_ALBUM_ID, true);
     }
 }
 
@@ -141,7 +141,7 @@ public sealed class UnlockFromFurniture : AlbumUnlockingStrategy
 
     public override void checkAlbum()
     {
-        if (Rand.value > _prob) AlbumUnlocks.request(_albumID, true);
+        if (AlbumUnlocks.byChance(1f - _prob)) AlbumUnlocks.request(_albumID, true);
     }
 }
 

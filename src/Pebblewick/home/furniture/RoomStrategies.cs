@@ -20,7 +20,7 @@ public sealed class BrokenFlowerBottleStrategy : AlbumUnlockingStrategy
 
     public override void checkAlbum()
     {
-        if (!(Rand.value < CHANCE) || AlbumUnlocks.isUnlocked(ALBUM_ID)) return;
+        if (!AlbumUnlocks.byChance(CHANCE) || AlbumUnlocks.isUnlocked(ALBUM_ID)) return;
         AlbumUnlocks.request(ALBUM_ID, true);
         Recipes.RecipeManager.instance?.unlockItem(MENDED_BOTTLE_ID);
         var bag = Inventory.InventoryManager.instance;

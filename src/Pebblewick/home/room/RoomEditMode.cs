@@ -77,7 +77,7 @@ public sealed class RoomEditMode
         if (s == GameState.UNDERGROUND)
             CameraMovement.tweenMoveBy(new Vector3(0, -CONSTANTS.CAM_EDITMODE_OFFSET_Y, 0), EDIT_CAMERA_DURATION);
         var room = currentRoom;
-        if (room != null && room.furnitures.Count > EDIT_ALBUM_MIN_PIECES && Rand.value < EDIT_ALBUM_CHANCE)
+        if (room != null && room.furnitures.Count > EDIT_ALBUM_MIN_PIECES && AlbumUnlocks.byChance(EDIT_ALBUM_CHANCE))
             AlbumUnlocks.request(EDIT_ALBUM_ID, true);
     }
 
