@@ -109,6 +109,11 @@ public sealed class LootTable
     /// <summary>Unscaled trip minutes [x, y], both ends included, in which the entry can drop.</summary>
     public Vector2Int appearanceRange;
     public float probability;
+    /// <summary>Months (1 to 12, of the local date at the roll) in which the entry can drop; none for every month.</summary>
+    public int[]? months;
+
+    /// <summary>True when the entry can drop in <paramref name="month"/>.</summary>
+    public bool dropsIn(int month) => months == null || months.Length == 0 || Array.IndexOf(months, month) >= 0;
 
     public ItemReference? itemReference => ItemCatalogue.getItem(item);
 }

@@ -296,13 +296,22 @@ public sealed class ExplorationManager : InitializableAsset
             if (e.itemReference == null) problems.Add($"{where}: the catalogue has no such item.");
             if (e.appearanceRange.x > e.appearanceRange.y) problems.Add($"{where}: its range [{e.appearanceRange.x}, {e.appearanceRange.y}] is empty.");
             if (!(e.probability > 0f && e.probability <= 1f)) problems.Add($"{where}: its chance {e.probability} is not above 0 and at most 1.");
+            if (e.months != null && Array.Exists(e.months, m => m < 1 || m > 12))
+                problems.Add($"{where}: its months [{string.Join(", ", e.months)}] are not all from 1 to 12.");
             if (e.item is not (LootRoll.HOLIDAY_ENTRY or LootRoll.HALLOWEEN_ENTRY or LootRoll.RANDOM_HALLOWEEN_RECIPE or LootRoll.RANDOM_HOLIDAY_RECIPE)
-                && e.itemReference != null)
+                && e.itemReference != null && everyMonth(e))
                 alwaysInSeason = true;
         }
         if (table.Count > 0 && !alwaysInSeason)
             problems.Add("The loot table has no entry that drops in every season: out of season a trip would find nothing to roll.");
         return problems;
+    }
+
+    private static bool everyMonth(LootTable e)
+    {
+        for (int m = 1; m <= 12; m++)
+            if (!e.dropsIn(m)) return false;
+        return true;
     }
 
     /// <summary>Reports the authored loot table's problems once at boot.</summary>

@@ -41,6 +41,9 @@ public static class LootRoll
         _ => true,
     };
 
+    /// <summary>True when the season and the month let the entry drop at all (seasonal materials name their months).</summary>
+    public static bool inSeason(LootTable entry, Season season, int month) => inSeason(entry.item, season) && entry.dropsIn(month);
+
     public static bool isStackable(ItemType type) => type is ItemType.NORMAL or ItemType.MATERIAL or ItemType.USABLE;
 
     /// <summary>
@@ -48,10 +51,12 @@ public static class LootRoll
     /// <paramref name="travelCount"/> is the number of bundles rolled before this one; <paramref name="albumItem"/>
     /// the item of the picture the album unlocked for the trip (0 or less for none); <paramref name="randomRecipe"/>
     /// answers a locked recipe's item of a group (0 regular, 1 Halloween, 2 holiday), negative when none is left.
+    /// <paramref name="month"/> is the month of the roll (1 to 12); 0 takes the clock's.
     /// </summary>
     public static void roll(ExplorationData trip, IReadOnlyList<LootTable> table, int slotCapacity, int travelCount,
-        int albumItem, Season season, Func<int, int> randomRecipe, List<KeyValuePair<int, int>> bundle)
+        int albumItem, Season season, Func<int, int> randomRecipe, List<KeyValuePair<int, int>> bundle, int month = 0)
     {
+        if (month < 1 || month > 12) month = Time.now.Month;
         bundle.Clear();
         int slots = 0;
         if (travelCount == 0) { add(bundle, FIRST_RECIPE); slots++; }
@@ -62,7 +67,7 @@ public static class LootRoll
         // and a table with none in season simply drops nothing.
         var eligible = new List<(LootTable entry, ItemReference item)>(table.Count);
         foreach (var e in table)
-            if (e != null && inSeason(e.item, season) && e.itemReference is { } item) eligible.Add((e, item));
+            if (e != null && inSeason(e, season, month) && e.itemReference is { } item) eligible.Add((e, item));
         if (eligible.Count == 0) return;
 
         double tripMinutes = trip.unscaledTravelTicks / (double)TimeSpan.TicksPerMinute;
