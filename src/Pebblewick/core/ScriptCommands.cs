@@ -33,6 +33,7 @@ public static class GameScriptCommands
         Wuzu.IAP.GemScriptCommands.register();
         Wuzu.Visitors.VisitorScriptCommands.register();
         Wuzu.Inventory.BagScriptCommands.register();
+        Wuzu.Character.WuzuScriptCommands.register();
     }
 
     internal static string? bag(string[] args)

@@ -70,4 +70,18 @@ public class WuzuNecklaceTests : WuzuFixture
         Assert.True(SaveSystem.load<EquippedItems>(FILENAMES.WUZU_EQUIP, out var saved));
         Assert.Equal((TRAVEL_HAT, PLAIN_FACE, -1), (saved.hatID, saved.faceID, saved.neckID));
     }
+
+    [Fact]
+    public void The_pose_step_plays_an_animation_where_Wuzu_stands_and_refuses_what_it_cannot()
+    {
+        Assert.Contains("not in the world", WuzuScriptCommands.play(new[] { "idle" }));
+        start();
+        var at = _brain.transform.position;
+        Assert.Null(WuzuScriptCommands.play(new[] { "read" }));
+        Assert.Equal("read", _brain.animator.current?.name);
+        Assert.Equal(at, _brain.transform.position);
+        Assert.Contains("'iddle'", WuzuScriptCommands.play(new[] { "iddle" }));
+        Assert.NotNull(WuzuScriptCommands.play(Array.Empty<string>()));
+        Assert.Equal("read", _brain.animator.current?.name);
+    }
 }
