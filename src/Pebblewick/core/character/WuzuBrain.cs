@@ -383,6 +383,7 @@ public sealed class WuzuBrain : Component
         foreach (var prop in _paintingObjects) prop?.SetActive(false);
         _hatSpriteRenderer.flipX = false;
         _faceSpriteRenderer.flipX = false;
+        _neckSpriteRenderer.flipX = false;
         toggleSide();
         if (set == null) hideWearables();
         else _animator.reapplyWear();
