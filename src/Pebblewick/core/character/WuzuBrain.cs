@@ -41,7 +41,7 @@ public sealed class WuzuBrain : Component
     private SpriteRenderer _faceSpriteRenderer = null!;
     private Transform _faceAnimTransform = null!;
     private SpriteRenderer _neckSpriteRenderer = null!;
-    private int _neckID = -1;
+    private string? _neckFrontKey, _neckSideKey;
     private bool _wearablesHidden;
     private readonly List<SceneObject> _paintingObjects = new();
     private List<AnimationStrategyBase> _roomIdleStrategies = new();
@@ -441,7 +441,8 @@ public sealed class WuzuBrain : Component
     // The necklace has a picture per view (it wraps round the neck), not one picture moved aside.
     private void setNeckView(bool side)
     {
-        _neckSpriteRenderer.sprite = _neckID > 0 ? Graphics.sprites.Get(WuzuBrainContent.neckPicture(_neckID, side)) : null;
+        var key = side ? _neckSideKey : _neckFrontKey;
+        _neckSpriteRenderer.sprite = key != null ? Graphics.sprites.Get(key) : null;
     }
 
     private void showNeck() => _neckSpriteRenderer.enabled = !_wearablesHidden && !_animator.chestHidden;
@@ -473,7 +474,10 @@ public sealed class WuzuBrain : Component
 
     private void setNeckSprite(ItemData? slot)
     {
-        _neckID = slot?.itemReference is NecklaceReference n ? n.ID : -1;
+        // Keys made once per necklace: the view changes with every picture of an animation.
+        int id = slot?.itemReference is NecklaceReference n ? n.ID : -1;
+        _neckFrontKey = id > 0 ? WuzuBrainContent.neckPicture(id, side: false) : null;
+        _neckSideKey = id > 0 ? WuzuBrainContent.neckPicture(id, side: true) : null;
         setNeckView(_animator.sideView);
         saveEquipped();
     }
