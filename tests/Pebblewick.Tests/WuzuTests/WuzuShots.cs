@@ -26,7 +26,7 @@ public class WuzuShots : WuzuFixture
     };
 
     [WuzuShotsFact]
-    public void Wuzu_in_each_animation_with_a_hat_and_a_face_item()
+    public void Wuzu_in_each_animation_with_a_hat_a_face_item_and_a_necklace()
     {
         string dir = Environment.GetEnvironmentVariable("PEBBLEWICK_SHOTS")!;
         Directory.CreateDirectory(dir);
@@ -48,7 +48,7 @@ public class WuzuShots : WuzuFixture
                 cam.backgroundColor = Color.FromHex("#b07a4f");
                 var world = new SceneObject("World");
                 // The game's fits, with the pictured face item's fit given to the test item that wears its picture.
-                var content = new WuzuBrainContent();
+                var content = new WuzuBrainContent { chestHiddenPictures = WuzuBrainContent.load().chestHiddenPictures };
                 var faceKey = Environment.GetEnvironmentVariable("WUZU_SHOT_FACE") ?? "items/16001";
                 if (int.TryParse(faceKey.Replace("items/", ""), out int faceId) && WuzuBrainContent.load().fitOf(faceId) is { } fit)
                     content.wornFits.Add(new WornFit { ID = PLAIN_FACE, front = fit.front, side = fit.side, scale = fit.scale });
@@ -67,7 +67,10 @@ public class WuzuShots : WuzuFixture
                         // The game's own pictures of a straw hat and round glasses on the test items.
                         Wuzu.Items.ItemCatalogue.getItem(TRAVEL_HAT)!.goSprite = Environment.GetEnvironmentVariable("WUZU_SHOT_HAT") ?? "items/15001";
                         Wuzu.Items.ItemCatalogue.getItem(PLAIN_FACE)!.goSprite = Environment.GetEnvironmentVariable("WUZU_SHOT_FACE") ?? "items/16001";
-                        wear("hat:15100,face:16101");
+                        // A game necklace (WUZU_SHOT_NECK, an item ID) entered in the test catalogue: its worn pictures go by ID.
+                        int neckId = int.TryParse(Environment.GetEnvironmentVariable("WUZU_SHOT_NECK"), out var n) ? n : 17003;
+                        Wuzu.Items.ItemCatalogue.instance.itemDict[neckId] = new NecklaceReference { ID = neckId, itemName = "neck", itemType = ItemType.NECKLACE };
+                        wear($"hat:15100,face:16101,neck:{neckId}");
                     }
                     pose(brains, SHEETS[k % SHEETS.Length]);
                 }

@@ -51,6 +51,7 @@ public sealed class WuzuAnimationSet
     [NonSerialized] internal Sprite[]? steps;
     [NonSerialized] internal WuzuPose[]? stepPoses;
     [NonSerialized] internal WearableView[]? stepWear;
+    [NonSerialized] internal string[]? stepPictures;
     [NonSerialized] private ISpriteSource? _builtWith;
 
     internal void build()
@@ -63,6 +64,7 @@ public sealed class WuzuAnimationSet
         steps = new Sprite[n];
         stepPoses = new WuzuPose[n];
         stepWear = new WearableView[n];
+        stepPictures = new string[n];
         int i = 0;
         foreach (var f in frames)
         {
@@ -73,6 +75,7 @@ public sealed class WuzuAnimationSet
             {
                 steps[i] = sprite;
                 stepPoses[i] = pose;
+                stepPictures[i] = f.pose;
                 // Only the step where a picture starts tells the worn items what to do.
                 stepWear[i] = k == 0 ? f.wear : WearableView.KEEP;
             }

@@ -26,6 +26,18 @@ public sealed class WuzuAnimator : Component
     public Vector3 hatSeatSide { get; set; }
     public Vector3 faceSeatFront { get; set; }
     public Vector3 faceSeatSide { get; set; }
+    /// <summary>Where a necklace sits below the head, seen from the front and from the side.</summary>
+    public Transform? neckSeat { get; set; }
+    public Vector3 neckSeatFront { get; set; }
+    public Vector3 neckSeatSide { get; set; }
+    /// <summary>Pictures whose chest is covered (a book held up, lying down): no necklace shows over them.</summary>
+    public ISet<string> chestHiddenPictures { get; set; } = new HashSet<string>();
+    /// <summary>True while the picture showing covers the chest.</summary>
+    public bool chestHidden { get; private set; }
+    /// <summary>True while the picture showing is a side view.</summary>
+    public bool sideView => _sideView;
+    /// <summary>Told when the chest becomes covered or uncovered.</summary>
+    public Action<bool>? onChest { get; set; }
 
     /// <summary>Told when a picture asks the worn items to change view (SIDE, FRONT or HIDE).</summary>
     public Action<WearableView>? onWear { get; set; }
@@ -87,6 +99,7 @@ public sealed class WuzuAnimator : Component
     {
         if (hatSeat != null) hatSeat.localPosition = _sideView ? hatSeatSide : hatSeatFront;
         if (faceSeat != null) faceSeat.localPosition = _sideView ? faceSeatSide : faceSeatFront;
+        if (neckSeat != null) neckSeat.localPosition = _sideView ? neckSeatSide : neckSeatFront;
     }
 
     protected override void LateUpdate()
@@ -112,6 +125,12 @@ public sealed class WuzuAnimator : Component
         }
         _sideView = pose.side;
         placeSeats();
+        bool covered = chestHiddenPictures.Contains(set.stepPictures![i]);
+        if (covered != chestHidden)
+        {
+            chestHidden = covered;
+            onChest?.Invoke(covered);
+        }
         var wear = set.stepWear![i];
         if (wear == WearableView.KEEP) return;
         if (wear == WearableView.AUTO) wear = pose.side ? WearableView.SIDE : WearableView.FRONT;

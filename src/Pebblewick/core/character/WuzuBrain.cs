@@ -11,7 +11,8 @@ namespace Wuzu.Character;
 /// <summary>
 /// Wuzu in the world. In the house Wuzu plays with a random piece of the current room or idles on its floor;
 /// outside and in the cave Wuzu idles at one of their spots. Wuzu is hidden while out on a trip, in a room under
-/// construction and while the room is edited. The worn hat and face item are drawn on the head; what is worn
+/// construction and while the room is edited. The worn hat and face item are drawn on the head and the necklace
+/// below it (hidden over the pictures that cover the chest); what is worn
 /// is restored at start and saved on every change.
 /// </summary>
 /// <remarks>
@@ -39,6 +40,9 @@ public sealed class WuzuBrain : Component
     private Transform _hatAnimTransform = null!;
     private SpriteRenderer _faceSpriteRenderer = null!;
     private Transform _faceAnimTransform = null!;
+    private SpriteRenderer _neckSpriteRenderer = null!;
+    private string? _neckFrontKey, _neckSideKey;
+    private bool _wearablesHidden;
     private readonly List<SceneObject> _paintingObjects = new();
     private List<AnimationStrategyBase> _roomIdleStrategies = new();
     private List<AnimationStrategyBase> _exteriorIdleStrategies = new();
@@ -69,6 +73,7 @@ public sealed class WuzuBrain : Component
     public SpriteRenderer faceRenderer => _faceSpriteRenderer;
     public Transform hatAnchor => _hatAnimTransform;
     public Transform faceAnchor => _faceAnimTransform;
+    public SpriteRenderer neckRenderer => _neckSpriteRenderer;
     /// <summary>Props hidden whenever a new strategy starts (a strategy shows its own).</summary>
     public List<SceneObject> paintingObjects => _paintingObjects;
     /// <summary>Props hidden whenever Wuzu is placed in a room.</summary>
@@ -89,8 +94,14 @@ public sealed class WuzuBrain : Component
 
         var head = new SceneObject("Head", visual.transform).transform;
         animator.head = head;
-        var hat = wearSlot(head, "Hat", content.hatScale, content.bodyOrder + 2, out var hatSeat, out var hatAnim);
-        var face = wearSlot(head, "Face", content.faceScale, content.bodyOrder + 1, out var faceSeat, out var faceAnim);
+        var hat = wearSlot(head, "Hat", content.hatScale, content.bodyOrder + 3, out var hatSeat, out var hatAnim);
+        var face = wearSlot(head, "Face", content.faceScale, content.bodyOrder + 2, out var faceSeat, out var faceAnim);
+        // Between the body and the face: over the chest, under a beard or scarf-like face item.
+        var neck = wearSlot(head, "Neck", content.neckScale, content.bodyOrder + 1, out var neckSeat, out _);
+        animator.neckSeat = neckSeat;
+        animator.neckSeatFront = content.neckSeatFront;
+        animator.neckSeatSide = content.neckSeatSide;
+        animator.chestHiddenPictures = new HashSet<string>(content.chestHiddenPictures ?? new List<string>(), StringComparer.Ordinal);
         animator.hatSeat = hatSeat;
         animator.faceSeat = faceSeat;
         animator.hatSeatFront = content.hatSeatFront;
@@ -108,6 +119,7 @@ public sealed class WuzuBrain : Component
         brain._hatAnimTransform = hatAnim;
         brain._faceSpriteRenderer = face;
         brain._faceAnimTransform = faceAnim;
+        brain._neckSpriteRenderer = neck;
         brain._roomIdleStrategies = content.roomIdleStrategies;
         brain._exteriorIdleStrategies = content.exteriorIdleStrategies;
         brain._caveStrategies = content.caveStrategies;
@@ -142,8 +154,10 @@ public sealed class WuzuBrain : Component
             _hatSpriteRenderer = new SceneObject("Hat", _hatAnimTransform).AddComponent<SpriteRenderer>();
             _faceAnimTransform = new SceneObject("FaceAnchor", _visual.transform).transform;
             _faceSpriteRenderer = new SceneObject("Face", _faceAnimTransform).AddComponent<SpriteRenderer>();
+            _neckSpriteRenderer = new SceneObject("Neck", _visual.transform).AddComponent<SpriteRenderer>();
         }
         _animator.onWear = onWear;
+        _animator.onChest = _ => showNeck();
     }
 
     protected override void Start()
@@ -369,6 +383,7 @@ public sealed class WuzuBrain : Component
         foreach (var prop in _paintingObjects) prop?.SetActive(false);
         _hatSpriteRenderer.flipX = false;
         _faceSpriteRenderer.flipX = false;
+        _neckSpriteRenderer.flipX = false;
         toggleSide();
         if (set == null) hideWearables();
         else _animator.reapplyWear();
@@ -393,6 +408,7 @@ public sealed class WuzuBrain : Component
         _hatAnimTransform.localPosition = _hatSideOffset != Vector3.Zero ? _hatAnimOffset : Vector3.Zero;
         _faceSpriteRenderer.transform.localPosition = _faceSideOffset;
         _faceAnimTransform.localPosition = _faceSideOffset != Vector3.Zero ? _faceAnimOffset : Vector3.Zero;
+        setNeckView(side: true);
     }
 
     /// <summary>Front view: the items and their anchors at zero.</summary>
@@ -403,19 +419,33 @@ public sealed class WuzuBrain : Component
         _hatAnimTransform.localPosition = Vector3.Zero;
         _faceSpriteRenderer.transform.localPosition = Vector3.Zero;
         _faceAnimTransform.localPosition = Vector3.Zero;
+        setNeckView(side: false);
     }
 
     public void hideWearables()
     {
         _hatSpriteRenderer.enabled = false;
         _faceSpriteRenderer.enabled = false;
+        _wearablesHidden = true;
+        showNeck();
     }
 
     private void showWearables()
     {
         _hatSpriteRenderer.enabled = true;
         _faceSpriteRenderer.enabled = true;
+        _wearablesHidden = false;
+        showNeck();
     }
+
+    // The necklace has a picture per view (it wraps round the neck), not one picture moved aside.
+    private void setNeckView(bool side)
+    {
+        var key = side ? _neckSideKey : _neckFrontKey;
+        _neckSpriteRenderer.sprite = key != null ? Graphics.sprites.Get(key) : null;
+    }
+
+    private void showNeck() => _neckSpriteRenderer.enabled = !_wearablesHidden && !_animator.chestHidden;
 
     private void setHatSprite(ItemData? slot)
     {
@@ -442,8 +472,15 @@ public sealed class WuzuBrain : Component
         if (seat != null) seat.localScale = new Vector3(scale, scale, 1);
     }
 
-    // Necklaces are not drawn; wearing one still saves.
-    private void setNeckSprite(ItemData? slot) => saveEquipped();
+    private void setNeckSprite(ItemData? slot)
+    {
+        // Keys made once per necklace: the view changes with every picture of an animation.
+        int id = slot?.itemReference is NecklaceReference n ? n.ID : -1;
+        _neckFrontKey = id > 0 ? WuzuBrainContent.neckPicture(id, side: false) : null;
+        _neckSideKey = id > 0 ? WuzuBrainContent.neckPicture(id, side: true) : null;
+        setNeckView(_animator.sideView);
+        saveEquipped();
+    }
 
     private void setWorn(ItemData? slot, SpriteRenderer renderer, ref Vector3 sideOffset)
     {

@@ -30,10 +30,23 @@ public sealed class WuzuBrainContent : DataAsset
     public Vector3 faceSeatFront = new(0, 0.01f, 0);
     public Vector3 faceSeatSide = new(0.27f, 0.03f, 0);
     public float faceScale = 0.68f;
+    /// <summary>A necklace's picture centre relative to the head's centre: below the chin, on the chest.</summary>
+    public Vector3 neckSeatFront = new(0, -0.48f, 0);
+    public Vector3 neckSeatSide = new(0, -0.48f, 0);
+    /// <summary>Worn necklaces are pictures of their own, drawn to Wuzu's size.</summary>
+    public float neckScale = 1f;
+    /// <summary>Wuzu's pictures that cover the chest (the book held up, lying down, a paw on the rod): no necklace over them.</summary>
+    public List<string> chestHiddenPictures = new();
     /// <summary>Items that sit elsewhere on the head than their kind does (a moustache under the nose).</summary>
     public List<WornFit> wornFits = new();
-    /// <summary>Order of Wuzu's body in the character layer; the face item draws one above, the hat two.</summary>
+    /// <summary>Order of Wuzu's body in the character layer; the necklace draws one above, the face item two, the hat three.</summary>
     public int bodyOrder;
+
+    /// <summary>Folder of the worn necklaces' pictures: "ID" seen from the front, "ID_side" from the side.</summary>
+    public const string NECK_PICTURES = "necklaces/";
+
+    /// <summary>The key of a necklace's worn picture in one view.</summary>
+    public static string neckPicture(int itemID, bool side) => NECK_PICTURES + itemID + (side ? "_side" : "");
 
     /// <summary>The fit of an item, or null when it sits where its kind sits.</summary>
     public WornFit? fitOf(int itemID)
