@@ -94,6 +94,24 @@ public sealed class IntroTests : IDisposable
     }
 
     [Fact]
+    public void Esc_skips_as_the_button_does_and_only_once_the_button_shows()
+    {
+        Engine.Run(2.5f, Dt); // the first caption: Esc does nothing yet
+        RawInput.backPressed = true;
+        Engine.Step(Dt);
+        Assert.False(intro!.ending);
+
+        Engine.Run(3.5f, Dt);
+        Assert.True(intro.skippable);
+        RawInput.backPressed = true;
+        Engine.Step(Dt);
+        Assert.True(intro.ending);
+        Engine.Run(6f, Dt);
+        Assert.NotNull(SceneManager.GetSceneByName(SceneFlow.UNDERGROUND));
+        Assert.Equal(1, PlainPrefs.GetInt(KEYS.INTRO));
+    }
+
+    [Fact]
     public void Lifting_one_finger_keeps_the_speed_while_another_is_held()
     {
         Engine.Run(2f, Dt);

@@ -55,6 +55,7 @@ public sealed class IntroScript : Component
         if (_listening) return;
         TouchInput.onFingerDown += speedUp;
         TouchInput.onFingerUp += slowDown;
+        TouchInput.onBack += skipOnBack;
         _listening = true;
     }
 
@@ -81,6 +82,7 @@ public sealed class IntroScript : Component
         if (!_listening) return;
         TouchInput.onFingerDown -= speedUp;
         TouchInput.onFingerUp -= slowDown;
+        TouchInput.onBack -= skipOnBack;
         _listening = false;
     }
 
@@ -95,6 +97,12 @@ public sealed class IntroScript : Component
             _cover.raycastTarget = false;
             playIntro();
         });
+    }
+
+    /// <summary>Esc does what the skip button does, and only while the button itself would take a tap.</summary>
+    private void skipOnBack()
+    {
+        if (skippable) onComplete();
     }
 
     public void speedUp(Finger finger) => Time.timeScale = FAST;
