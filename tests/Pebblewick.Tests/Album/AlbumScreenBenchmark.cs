@@ -1,5 +1,6 @@
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
+using Pebblewick.Tests.ScreenFrame;
 using Wuzu.Album;
 using Wuzu.Boot;
 using Wuzu.Scenes;
@@ -16,19 +17,12 @@ namespace Pebblewick.Tests.Album;
 public sealed class AlbumScreenBenchmark : AlbumFixture
 {
     private const float Dt = 1f / 60f;
-    private readonly ITestOutputHelper _out;
-    private readonly DrawList _list = new();
+    private readonly ScreenBench _bench;
 
     public AlbumScreenBenchmark(ITestOutputHelper output)
     {
-        _out = output;
-        Pebblewick.Tests.ScreenFrame.MainScenes.load();
-    }
-
-    private void frame()
-    {
-        Engine.Step(Dt);
-        FrameComposer.Compose(_list);
+        _bench = new ScreenBench(output);
+        MainScenes.load();
     }
 
     [BenchFact]
@@ -42,17 +36,11 @@ public sealed class AlbumScreenBenchmark : AlbumFixture
         ScreenStack.hideAndShowHouse(parts.album);
         Engine.Run(1f, Dt);
 
-        FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
-        try
+        using (ScreenBench.drawingUI())
         {
-            var roots = new[] { parts.album.sceneObject, parts.albumPopup.sceneObject };
-            var closed = PairedBench.Run("main interface frame",
-                new BenchSide("album screens built and closed", frame) { enter = () => { foreach (var r in roots) r.SetActive(true); } },
-                new BenchSide("switched off", frame) { enter = () => { foreach (var r in roots) r.SetActive(false); } },
-                new PairedBenchOptions { warmupRounds = 2, rounds = 15, callsPerRound = 200, print = _out.WriteLine });
-            foreach (var r in roots) r.SetActive(true);
-            Assert.True(closed.ratio.median < 1.1, closed.line);
+            var closed = _bench.againstSwitchedOff("main interface frame", "album screens built and closed",
+                [parts.album.sceneObject, parts.albumPopup.sceneObject]);
+            ScreenBench.assertCostsNothing(closed);
         }
-        finally { FrameComposer.RemoveOverlayPass(UIRenderer.Draw); }
     }
 }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
+using Pebblewick.Tests.ScreenFrame;
 using Wuzu.Inventory;
 using Wuzu.Save;
 using Wuzu.UI;
@@ -15,16 +15,15 @@ namespace Pebblewick.Tests.BagScreen;
 [Trait("Category", "Bench")]
 public sealed class BagScreenBenchmark : BagScreenFixture
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DrawList _list = new();
+    private readonly ScreenBench _bench;
 
     public BagScreenBenchmark(ITestOutputHelper output)
     {
-        _out = output;
+        _bench = new ScreenBench(output);
         SecurePrefs.SetInt(KEYS.BAG_UPGRADE, InventoryManager.MAX_BAG_UPGRADES);
         SecurePrefs.Save();
         restart();
-        Pebblewick.Tests.ScreenFrame.MainScenes.load();
+        MainScenes.load();
         // Every slot full: stacks of materials and single wearables and pieces, so every kind of cell shows.
         int[] kinds = { 12003, 12005, 12008, 15011, 15005, 16001, 11010, 11012, 40 };
         for (int i = 0; bag.emptySlotCount > 0; i++)
@@ -35,12 +34,6 @@ public sealed class BagScreenBenchmark : BagScreenFixture
         Assert.Equal(100, bag.maxItemCount);
     }
 
-    private void frame()
-    {
-        Engine.Step(Dt);
-        FrameComposer.Compose(_list);
-    }
-
     [BenchFact]
     public void Closed_the_bag_costs_nothing_and_its_first_show_of_a_full_bag_fits_in_a_frame()
     {
@@ -49,50 +42,39 @@ public sealed class BagScreenBenchmark : BagScreenFixture
         closeBag();
         Engine.Run(1f, Dt);
 
-        FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
-        try
+        using (ScreenBench.drawingUI())
         {
-            var roots = new[] { screen.sceneObject, selling.sceneObject, expansion.sceneObject };
-            var closed = PairedBench.Run("main interface frame",
-                new BenchSide("bag opened once and closed", frame) { enter = () => { foreach (var r in roots) r.SetActive(true); } },
-                new BenchSide("switched off", frame) { enter = () => { foreach (var r in roots) r.SetActive(false); } },
-                new PairedBenchOptions { warmupRounds = 2, rounds = 15, callsPerRound = 200, print = _out.WriteLine });
-            foreach (var r in roots) r.SetActive(true);
+            var closed = _bench.againstSwitchedOff("main interface frame", "bag opened once and closed",
+                [screen.sceneObject, selling.sceneObject, expansion.sceneObject]);
 
             // First shows, each on a copy built anew: the open's work (sort, 100 cells filled) and the frame that lays it out and draws it.
-            var firsts = new List<double>();
-            var plain = new List<double>();
-            var sw = new Stopwatch();
-            for (int i = 0; i < 15; i++)
-            {
-                var fresh = InventoryCanvas.build();
-                fresh.sceneObject.SetActive(false);
-                Engine.RunFrames(2);
-                sw.Restart();
-                frame();
-                plain.Add(sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                fresh.sceneObject.SetActive(true);
-                fresh.open();
-                // Drawn whole, as at the end of its fade, so the frame lays out and draws every cell.
-                Tweens.Kill(fresh.canvasGroup!);
-                fresh.canvasGroup!.alpha = 1f;
-                frame();
-                firsts.Add(sw.Elapsed.TotalMilliseconds);
-                Assert.Equal(100, fresh._slots.shownCount);
-                ScreenStack.hideAndShowHouse(fresh);
-                SceneObject.Destroy(fresh._sellingCanvas.sceneObject);
-                SceneObject.Destroy(fresh._expansionPopup.sceneObject);
-                SceneObject.Destroy(fresh.sceneObject);
-                Engine.RunFrames(2);
-            }
-            var first = Spread.Of(firsts);
-            var bare = Spread.Of(plain);
-            _out.WriteLine($"first show of 100 slots: {first.median:0.00} ms (median, {first.low:0.00}–{first.high:0.00}) vs a plain frame {bare.median:0.00} ms, ratio {first.median / bare.median:0.0}");
+            var shows = _bench.firstShowsOfCopies(
+                () =>
+                {
+                    var fresh = InventoryCanvas.build();
+                    fresh.sceneObject.SetActive(false);
+                    return fresh;
+                },
+                fresh =>
+                {
+                    Assert.Equal(100, fresh._slots.shownCount);
+                    ScreenStack.hideAndShowHouse(fresh);
+                    SceneObject.Destroy(fresh._sellingCanvas.sceneObject);
+                    SceneObject.Destroy(fresh._expansionPopup.sceneObject);
+                    SceneObject.Destroy(fresh.sceneObject);
+                },
+                fresh =>
+                {
+                    fresh.sceneObject.SetActive(true);
+                    fresh.open();
+                    // Drawn whole, as at the end of its fade, so the frame lays out and draws every cell.
+                    Tweens.Kill(fresh.canvasGroup!);
+                    fresh.canvasGroup!.alpha = 1f;
+                });
+            _bench.print(shows.line("first show of 100 slots", shows.first));
 
-            Assert.True(closed.ratio.median < 1.1, closed.line);
-            Assert.True(first.median < 16, $"first show {first.median:0.00} ms");
+            ScreenBench.assertCostsNothing(closed);
+            ScreenBench.assertFitsInAFrame(shows.first, "first show");
         }
-        finally { FrameComposer.RemoveOverlayPass(UIRenderer.Draw); }
     }
 }

@@ -1,5 +1,6 @@
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
+using Pebblewick.Tests.ScreenFrame;
 using Wuzu.Scenes;
 using Wuzu.UI;
 using Xunit.Abstractions;
@@ -13,16 +14,9 @@ namespace Pebblewick.Tests.Cabinet;
 [Trait("Category", "Bench")]
 public sealed class CabinetBenchmark : CabinetFixture
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DrawList _list = new();
+    private readonly ScreenBench _bench;
 
-    public CabinetBenchmark(ITestOutputHelper output) => _out = output;
-
-    private void frame()
-    {
-        Engine.Step(Dt);
-        FrameComposer.Compose(_list);
-    }
+    public CabinetBenchmark(ITestOutputHelper output) => _bench = new ScreenBench(output);
 
     [BenchFact]
     public void Closed_the_cabinet_costs_nothing()
@@ -31,17 +25,10 @@ public sealed class CabinetBenchmark : CabinetFixture
         ScreenStack.hideAndShowHouse(screen);
         Engine.Run(1f, Dt);
 
-        FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
-        try
+        using (ScreenBench.drawingUI())
         {
-            var root = screen.sceneObject;
-            var closed = PairedBench.Run("main interface frame",
-                new BenchSide("cabinet opened once and closed", frame) { enter = () => root.SetActive(true) },
-                new BenchSide("switched off", frame) { enter = () => root.SetActive(false) },
-                new PairedBenchOptions { warmupRounds = 2, rounds = 15, callsPerRound = 200, print = _out.WriteLine });
-            root.SetActive(true);
-            Assert.True(closed.ratio.median < 1.1, closed.line);
+            var closed = _bench.againstSwitchedOff("main interface frame", "cabinet opened once and closed", [screen.sceneObject]);
+            ScreenBench.assertCostsNothing(closed);
         }
-        finally { FrameComposer.RemoveOverlayPass(UIRenderer.Draw); }
     }
 }

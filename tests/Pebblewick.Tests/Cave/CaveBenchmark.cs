@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
+using Pebblewick.Tests.ScreenFrame;
 using Wuzu.Album;
 using Wuzu.Boot;
 using Wuzu.Cave;
@@ -31,20 +31,13 @@ public sealed class CaveBenchmark : Pebblewick.Tests.Core.GameFixture
         typeof(DayManager), typeof(CurrencyManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager),
         typeof(FriendsManager), typeof(ExplorationManager), typeof(AlbumManager),
     };
-    private readonly ITestOutputHelper _out;
-    private readonly DrawList _list = new();
+    private readonly ScreenBench _bench;
 
     public CaveBenchmark(ITestOutputHelper output) : base(new DateTime(2026, 5, 2, 10, 0, 0), MANAGERS)
     {
-        _out = output;
+        _bench = new ScreenBench(output);
         SaveSystem.save(FILENAMES.CAVE_AND_MORE, new CaveSaveWrapper { status = CaveStatus.UNLOCKED });
-        Pebblewick.Tests.ScreenFrame.MainScenes.load();
-    }
-
-    private void frame()
-    {
-        Engine.Step(Dt);
-        FrameComposer.Compose(_list);
+        MainScenes.load();
     }
 
     [BenchFact]
@@ -61,41 +54,17 @@ public sealed class CaveBenchmark : Pebblewick.Tests.Core.GameFixture
         gm.gameState.Value = GameState.UNDERGROUND;
         Engine.Run(1f, Dt);
 
-        FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
-        try
+        using (ScreenBench.drawingUI())
         {
-            var roots = new[] { MiningCave.instance!.sceneObject, popup.sceneObject };
-            var closed = PairedBench.Run("house frame",
-                new BenchSide("cave and bag pop-up built, out of sight", frame) { enter = () => { foreach (var r in roots) r.SetActive(true); } },
-                new BenchSide("switched off", frame) { enter = () => { foreach (var r in roots) r.SetActive(false); } },
-                new PairedBenchOptions { warmupRounds = 2, rounds = 15, callsPerRound = 200, print = _out.WriteLine });
-            foreach (var r in roots) r.SetActive(true);
+            var closed = _bench.againstSwitchedOff("house frame", "cave and bag pop-up built, out of sight",
+                [MiningCave.instance!.sceneObject, popup.sceneObject]);
+            var shows = _bench.firstShowsOfCopies(() => CavePopupCanvas.build(),
+                fresh => { fresh.hideCanvasImmediate(); SceneObject.Destroy(fresh.sceneObject); },
+                fresh => fresh.showCanvasWidhData());
+            _bench.print(shows.line("first show", shows.first));
 
-            var firsts = new List<double>();
-            var plain = new List<double>();
-            var sw = new Stopwatch();
-            for (int i = 0; i < 15; i++)
-            {
-                var fresh = CavePopupCanvas.build();
-                Engine.RunFrames(2);
-                sw.Restart();
-                frame();
-                plain.Add(sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                fresh.showCanvasWidhData();
-                frame();
-                firsts.Add(sw.Elapsed.TotalMilliseconds);
-                fresh.hideCanvasImmediate();
-                SceneObject.Destroy(fresh.sceneObject);
-                Engine.RunFrames(2);
-            }
-            var first = Spread.Of(firsts);
-            var bare = Spread.Of(plain);
-            _out.WriteLine($"first show: {first.median:0.00} ms (median, {first.low:0.00}–{first.high:0.00}) vs a plain frame {bare.median:0.00} ms, ratio {first.median / bare.median:0.0}");
-
-            Assert.True(closed.ratio.median < 1.1, closed.line);
-            Assert.True(first.median < 16, $"first show {first.median:0.00} ms");
+            ScreenBench.assertCostsNothing(closed);
+            ScreenBench.assertFitsInAFrame(shows.first, "first show");
         }
-        finally { FrameComposer.RemoveOverlayPass(UIRenderer.Draw); }
     }
 }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
+using Pebblewick.Tests.ScreenFrame;
 using Wuzu.Cabinet;
 using Wuzu.Items;
 using Wuzu.Scenes;
@@ -16,16 +16,9 @@ namespace Pebblewick.Tests.Core;
 [Trait("Category", "Bench")]
 public sealed class WearablesShelfBenchmark : Pebblewick.Tests.Cabinet.CabinetFixture
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DrawList _list = new();
+    private readonly ScreenBench _bench;
 
-    public WearablesShelfBenchmark(ITestOutputHelper output) => _out = output;
-
-    private void frame()
-    {
-        Engine.Step(Dt);
-        FrameComposer.Compose(_list);
-    }
+    public WearablesShelfBenchmark(ITestOutputHelper output) => _bench = new ScreenBench(output);
 
     [BenchFact]
     public void The_first_show_and_the_first_wearables_listing_fit_in_a_frame()
@@ -33,41 +26,25 @@ public sealed class WearablesShelfBenchmark : Pebblewick.Tests.Cabinet.CabinetFi
         int wearables = ItemCatalogue.instance.craftables.Count(i => i.itemType.matches(ItemType.WEARABLE));
         // The game's own cabinet stays closed and deaf to the open event while the copies are measured.
         MainInterface.current!.parts.cabinet.sceneObject.SetActive(false);
-        FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
-        try
+        using (ScreenBench.drawingUI())
         {
-            var opens = new List<double>();
-            var firsts = new List<double>();
-            var plain = new List<double>();
-            var sw = new Stopwatch();
-            for (int i = 0; i < 15; i++)
+            var shows = _bench.firstShows(ScreenBench.ROUNDS, round =>
             {
                 var fresh = CabinetCanvas.build(MainInterface.current!.parts.cabinet.transform.parent);
-                Engine.RunFrames(2);
-                sw.Restart();
-                frame();
-                plain.Add(sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                CabinetCanvas.raiseToggleCabinetCanvas();
-                frame();
-                opens.Add(sw.Elapsed.TotalMilliseconds);
+                round.plainFrame();
+                round.shown(CabinetCanvas.raiseToggleCabinetCanvas);
                 Engine.Run(1f, Dt);
-                sw.Restart();
-                fresh._lister.listItem(ItemType.WEARABLE);
-                frame();
-                firsts.Add(sw.Elapsed.TotalMilliseconds);
+                round.shown(() => fresh._lister.listItem(ItemType.WEARABLE));
                 fresh.hideCanvasImmediate();
                 SceneObject.Destroy(fresh.sceneObject);
                 Engine.RunFrames(2);
-            }
-            var first = Spread.Of(firsts);
-            var bare = Spread.Of(plain);
-            var open = Spread.Of(opens);
-            _out.WriteLine($"cabinet first show (furniture shelf): {open.median:0.00} ms (median, {open.low:0.00}–{open.high:0.00}) vs a plain frame {bare.median:0.00} ms, ratio {open.median / bare.median:0.0}");
-            _out.WriteLine($"wearables shelf of {wearables}, first listing: {first.median:0.00} ms (median, {first.low:0.00}–{first.high:0.00}) vs a plain frame {bare.median:0.00} ms, ratio {first.median / bare.median:0.0}");
-            Assert.True(open.median < 16, $"first show {open.median:0.00} ms");
-            Assert.True(first.median < 16, $"first listing {first.median:0.00} ms");
+            });
+            var open = shows.first;
+            var first = shows.shows[1];
+            _bench.print(shows.line("cabinet first show (furniture shelf)", open));
+            _bench.print(shows.line($"wearables shelf of {wearables}, first listing", first));
+            ScreenBench.assertFitsInAFrame(open, "first show");
+            ScreenBench.assertFitsInAFrame(first, "first listing");
         }
-        finally { FrameComposer.RemoveOverlayPass(UIRenderer.Draw); }
     }
 }

@@ -1,5 +1,6 @@
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
+using Pebblewick.Tests.ScreenFrame;
 using Wuzu.Explore;
 using Xunit.Abstractions;
 
@@ -12,38 +13,25 @@ namespace Pebblewick.Tests.Exploration;
 [Trait("Category", "Bench")]
 public sealed class BundleScreenBenchmark : TripScreensFixture
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DrawList _list = new();
+    private readonly ScreenBench _bench;
 
-    public BundleScreenBenchmark(ITestOutputHelper output) : base(new DateTime(2026, 5, 4, 21, 0, 0)) => _out = output;
-
-    private void frame()
-    {
-        Engine.Step(Dt);
-        FrameComposer.Compose(_list);
-    }
+    public BundleScreenBenchmark(ITestOutputHelper output) : base(new DateTime(2026, 5, 4, 21, 0, 0)) => _bench = new ScreenBench(output);
 
     [BenchFact]
     public void Closed_they_cost_nothing_and_a_frame_of_the_running_reveal_is_printed()
     {
-        FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
-        try
+        using (ScreenBench.drawingUI())
         {
             var bundle = BotaryManager.instance!;
-            var roots = new[] { bundle._botaryCanvas!.sceneObject, bundle._effectShower!.sceneObject };
-            void all(bool on) { foreach (var r in roots) r.SetActive(on); }
-            var closed = PairedBench.Run("main interface frame",
-                new BenchSide("bundle pop-up and reveal built and closed", frame) { enter = () => all(true) },
-                new BenchSide("switched off", frame) { enter = () => all(false) },
-                new PairedBenchOptions { warmupRounds = 2, rounds = 15, callsPerRound = 200, print = _out.WriteLine });
-            all(true);
+            var closed = _bench.againstSwitchedOff("main interface frame", "bundle pop-up and reveal built and closed",
+                [bundle._botaryCanvas!.sceneObject, bundle._effectShower!.sceneObject]);
 
             trips.startExplore();
             trips.onExploreComplete(-1);
             Engine.Run(0.6f, Dt);
             var reveal = bundle._effectShower;
             var running = PairedBench.Run("main interface frame",
-                new BenchSide("the reveal running (pattern, glow, ribbon)", frame)
+                new BenchSide("the reveal running (pattern, glow, ribbon)", _bench.frame)
                 {
                     enter = () =>
                     {
@@ -54,12 +42,11 @@ public sealed class BundleScreenBenchmark : TripScreensFixture
                         Engine.Run(2.5f, Dt);
                     },
                 },
-                new BenchSide("the reveal closed", frame) { enter = () => { reveal._canvas.hideCanvasImmediate(); } },
-                new PairedBenchOptions { warmupRounds = 2, rounds = 10, callsPerRound = 100, print = _out.WriteLine });
+                new BenchSide("the reveal closed", _bench.frame) { enter = () => { reveal._canvas.hideCanvasImmediate(); } },
+                new PairedBenchOptions { warmupRounds = 2, rounds = 10, callsPerRound = 100, print = _bench.print });
 
-            Assert.True(closed.ratio.median < 1.1, closed.line);
-            _out.WriteLine(running.line);
+            ScreenBench.assertCostsNothing(closed);
+            _bench.print(running.line);
         }
-        finally { FrameComposer.RemoveOverlayPass(UIRenderer.Draw); }
     }
 }

@@ -1,5 +1,6 @@
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
+using Pebblewick.Tests.ScreenFrame;
 using Xunit.Abstractions;
 
 namespace Pebblewick.Tests.Friends;
@@ -11,16 +12,9 @@ namespace Pebblewick.Tests.Friends;
 [Trait("Category", "Bench")]
 public sealed class FriendsScreenBenchmark : FriendsScreensFixture
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DrawList _list = new();
+    private readonly ScreenBench _bench;
 
-    public FriendsScreenBenchmark(ITestOutputHelper output) => _out = output;
-
-    private void frame()
-    {
-        Engine.Step(Dt);
-        FrameComposer.Compose(_list);
-    }
+    public FriendsScreenBenchmark(ITestOutputHelper output) => _bench = new ScreenBench(output);
 
     [BenchFact]
     public void Closed_it_costs_nothing()
@@ -34,17 +28,10 @@ public sealed class FriendsScreenBenchmark : FriendsScreensFixture
         Engine.Run(1.5f, Dt);
         Assert.False(screen.isShown);
 
-        FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
-        try
+        using (ScreenBench.drawingUI())
         {
-            var root = screen.sceneObject;
-            var closed = PairedBench.Run("main interface frame",
-                new BenchSide("friends screen built, opened once and closed", frame) { enter = () => root.SetActive(true) },
-                new BenchSide("switched off", frame) { enter = () => root.SetActive(false) },
-                new PairedBenchOptions { warmupRounds = 2, rounds = 15, callsPerRound = 200, print = _out.WriteLine });
-            root.SetActive(true);
-            Assert.True(closed.ratio.median < 1.1, closed.line);
+            var closed = _bench.againstSwitchedOff("main interface frame", "friends screen built, opened once and closed", [screen.sceneObject]);
+            ScreenBench.assertCostsNothing(closed);
         }
-        finally { FrameComposer.RemoveOverlayPass(UIRenderer.Draw); }
     }
 }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
+using Pebblewick.Tests.ScreenFrame;
 using Wuzu.IAP;
 using Wuzu.UI;
 using Xunit.Abstractions;
@@ -15,16 +15,9 @@ namespace Pebblewick.Tests.GemOffers;
 [Trait("Category", "Bench")]
 public sealed class GemScreenBenchmark : GemOffersFixture
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DrawList _list = new();
+    private readonly ScreenBench _bench;
 
-    public GemScreenBenchmark(ITestOutputHelper output) => _out = output;
-
-    private void frame()
-    {
-        Engine.Step(Dt);
-        FrameComposer.Compose(_list);
-    }
+    public GemScreenBenchmark(ITestOutputHelper output) => _bench = new ScreenBench(output);
 
     [BenchFact]
     public void Closed_it_costs_nothing_and_its_first_show_fits_in_a_frame()
@@ -40,53 +33,30 @@ public sealed class GemScreenBenchmark : GemOffersFixture
         ScreenStack.hideAndShowHouse(screen);
         Engine.Run(1f, Dt);
 
-        FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
-        try
+        using (ScreenBench.drawingUI())
         {
-            var roots = new[] { screen.sceneObject, reveal.sceneObject };
-            var closed = PairedBench.Run("main interface frame",
-                new BenchSide("gem screen and reveal opened once and closed", frame) { enter = () => { foreach (var r in roots) r.SetActive(true); } },
-                new BenchSide("switched off", frame) { enter = () => { foreach (var r in roots) r.SetActive(false); } },
-                new PairedBenchOptions { warmupRounds = 2, rounds = 15, callsPerRound = 200, print = _out.WriteLine });
-            foreach (var r in roots) r.SetActive(true);
+            var closed = _bench.againstSwitchedOff("main interface frame", "gem screen and reveal opened once and closed",
+                [screen.sceneObject, reveal.sceneObject]);
 
             // First shows, each on a copy built anew: the opening's work and the frame that draws the page.
-            var firsts = new List<double>();
-            var plain = new List<double>();
-            var reveals = new List<double>();
             var box = Wuzu.IAP.GemOffers.roll(3);
-            var sw = new Stopwatch();
-            for (int i = 0; i < 15; i++)
-            {
-                var fresh = IAPCanvas.build();
-                Engine.RunFrames(2);
-                sw.Restart();
-                frame();
-                plain.Add(sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                fresh.open();
-                frame();
-                firsts.Add(sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                fresh._randomBoxCanvas.showLootboxCanvas(box);
-                frame();
-                reveals.Add(sw.Elapsed.TotalMilliseconds);
-                fresh._randomBoxCanvas.hideCanvasImmediate();
-                ScreenStack.hideAndShowHouse(fresh);
-                SceneObject.Destroy(fresh._randomBoxCanvas.sceneObject);
-                SceneObject.Destroy(fresh.sceneObject);
-                Engine.RunFrames(2);
-            }
-            var first = Spread.Of(firsts);
-            var bare = Spread.Of(plain);
-            var chest = Spread.Of(reveals);
-            _out.WriteLine($"first show: {first.median:0.00} ms (median, {first.low:0.00}–{first.high:0.00}) vs a plain frame {bare.median:0.00} ms, ratio {first.median / bare.median:0.0}");
-            _out.WriteLine($"reveal's first show: {chest.median:0.00} ms (median, {chest.low:0.00}–{chest.high:0.00}) vs a plain frame {bare.median:0.00} ms, ratio {chest.median / bare.median:0.0}");
+            var shows = _bench.firstShowsOfCopies(() => IAPCanvas.build(),
+                fresh =>
+                {
+                    fresh._randomBoxCanvas.hideCanvasImmediate();
+                    ScreenStack.hideAndShowHouse(fresh);
+                    SceneObject.Destroy(fresh._randomBoxCanvas.sceneObject);
+                    SceneObject.Destroy(fresh.sceneObject);
+                },
+                fresh => fresh.open(),
+                fresh => fresh._randomBoxCanvas.showLootboxCanvas(box));
+            var chest = shows.shows[1];
+            _bench.print(shows.line("first show", shows.first));
+            _bench.print(shows.line("reveal's first show", chest));
 
-            Assert.True(closed.ratio.median < 1.1, closed.line);
-            Assert.True(first.median < 16, $"first show {first.median:0.00} ms");
-            Assert.True(chest.median < 16, $"reveal's first show {chest.median:0.00} ms");
+            ScreenBench.assertCostsNothing(closed);
+            ScreenBench.assertFitsInAFrame(shows.first, "first show");
+            ScreenBench.assertFitsInAFrame(chest, "reveal's first show");
         }
-        finally { FrameComposer.RemoveOverlayPass(UIRenderer.Draw); }
     }
 }

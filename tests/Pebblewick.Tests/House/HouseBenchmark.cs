@@ -29,21 +29,50 @@ public class HouseBenchmark : HouseFixture
 
     public HouseBenchmark(ITestOutputHelper output) => _out = output;
 
-    /// <summary>Sixty placements on a 24 x 20 room: supporters and pieces on them on both floors, wall pieces between.</summary>
+    /// <summary>
+    /// Sixty placements on a 24 x 20 room: pieces on both floors, wall pieces between. None shares a cell with another
+    /// or with the slab between the floors, so the room loads them all rather than repair the layout; a piece whose
+    /// spot is taken goes to the first free one.
+    /// </summary>
     internal static List<SavedFurnitureData> sixtyPieces(IReadOnlyList<FurnitureReference> floor, IReadOnlyList<FurnitureReference> wall)
     {
+        const int W = 24, H = 20;
+        var taken = new bool[W, H];
+        for (int x = 0; x < W; x++)
+            for (int y = Wuzu.Room.RoomGrid.SLAB_ROW_0; y <= Wuzu.Room.RoomGrid.SLAB_ROW_1; y++) taken[x, y] = true;
         var list = new List<SavedFurnitureData>();
-        int i = 0;
-        while (list.Count < PIECES)
+        for (int i = 0; list.Count < PIECES; i++)
         {
+            Assert.True(i < 10 * PIECES, $"only {list.Count} pieces fit the room");
             var r = (i % 3 == 0 ? wall : floor)[i % (i % 3 == 0 ? wall.Count : floor.Count)];
             int w = r.furnitureGridSize.x, h = r.furnitureGridSize.y;
             int col = (i * 5) % (24 - w), row = i % 2 == 0 ? 0 : 12;
             if (i % 3 == 0) row = 3 + (i * 7) % (8 - Math.Min(h, 7));
-            float cx = col + w / 2 + (w % 2 == 0 ? -0.5f : 0f), cy = row + h / 2 + (h % 2 == 0 ? -0.5f : 0f);
-            Wuzu.Room.RoomGrid.calculateRange(new Vector2(cx, cy), r.furnitureGridSize, out int sx, out int ex, out int sy, out int ey);
+            var spot = free(col, row) ?? firstFree();
+            if (spot is not { } found) continue;
+            var (cx, cy, sx, ex, sy, ey) = found;
+            for (int x = sx; x <= ex; x++)
+                for (int y = sy; y <= ey; y++) taken[x, y] = true;
             list.Add(new SavedFurnitureData(r.ID, cx, cy, sx, ex, sy, ey) { sortingOrder = 101 + list.Count });
-            i++;
+
+            (float, float, int, int, int, int)? firstFree()
+            {
+                for (int y = 0; y + h <= H; y++)
+                    for (int x = 0; x + w <= W; x++)
+                        if (free(x, y) is { } at) return at;
+                return null;
+            }
+
+            (float, float, int, int, int, int)? free(int c, int rw)
+            {
+                float fx = c + w / 2 + (w % 2 == 0 ? -0.5f : 0f), fy = rw + h / 2 + (h % 2 == 0 ? -0.5f : 0f);
+                Wuzu.Room.RoomGrid.calculateRange(new Vector2(fx, fy), r.furnitureGridSize, out int sx, out int ex, out int sy, out int ey);
+                if (sx < 0 || sy < 0 || ex >= W || ey >= H) return null;
+                for (int x = sx; x <= ex; x++)
+                    for (int y = sy; y <= ey; y++)
+                        if (taken[x, y]) return null;
+                return (fx, fy, sx, ex, sy, ey);
+            }
         }
         return list;
     }

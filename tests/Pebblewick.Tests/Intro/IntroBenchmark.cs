@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
+using Pebblewick.Tests.ScreenFrame;
 using Wuzu;
 using Wuzu.Boot;
 using Wuzu.Intro;
@@ -17,13 +17,12 @@ namespace Pebblewick.Tests.Intro;
 public sealed class IntroBenchmark : IDisposable
 {
     private const float Dt = 1f / 60f;
-    private readonly ITestOutputHelper _out;
+    private readonly ScreenBench _bench;
     private readonly TemporaryDataFolder _data = new();
-    private readonly DrawList _list = new();
 
     public IntroBenchmark(ITestOutputHelper output)
     {
-        _out = output;
+        _bench = new ScreenBench(output);
         WuzuGame.boot(new GameOptions { clock = new ManualClock(new DateTime(2026, 6, 1, 10, 0, 0)), dataFolder = _data, fileStores = false });
         GameEntry.RegisterScenes();
         GameEntry.Start();
@@ -38,22 +37,14 @@ public sealed class IntroBenchmark : IDisposable
         _data.Dispose();
     }
 
-    private void frame()
-    {
-        Engine.Step(Dt);
-        FrameComposer.Compose(_list);
-    }
-
     [BenchFact]
     public void Its_frame_while_it_plays_and_its_first_show_fit_in_a_frame()
     {
         FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
         // The first show: the splash's cover is down, the scene is built and its first frame drawn.
         SceneObject.FindGlobal("SplashCanvas")!.GetComponent<LoadSceneInSplashScene>()!.fadeAndChangeScene();
-        while (SceneManager.GetSceneByName(SceneFlow.SPLASH) != null) frame();
-        var plain = new List<double>();
-        var sw = new Stopwatch();
-        for (int i = 0; i < 5; i++) { sw.Restart(); frame(); plain.Add(sw.Elapsed.TotalMilliseconds); }
+        while (SceneManager.GetSceneByName(SceneFlow.SPLASH) != null) _bench.frame();
+        for (int i = 0; i < 5; i++) _bench.frame();
         Assert.NotNull(SceneObject.FindGlobal("IntroCanvas"));
 
         // The rest of the intro's frames: slowed down so it keeps playing through every round.
@@ -61,34 +52,21 @@ public sealed class IntroBenchmark : IDisposable
         Time.timeScale = 0.25f;
         var canvas = SceneObject.FindGlobal("IntroCanvas")!;
         var parts = canvas.transform.children.Select(t => t.sceneObject).ToArray();
-        var playing = PairedBench.Run("intro frame",
-            new BenchSide("intro playing", frame) { enter = () => { foreach (var p in parts) p.SetActive(true); } },
-            new BenchSide("its pictures switched off", frame) { enter = () => { foreach (var p in parts) p.SetActive(false); } },
-            new PairedBenchOptions { warmupRounds = 2, rounds = 11, callsPerRound = 100, print = _out.WriteLine });
-        foreach (var p in parts) p.SetActive(true);
+        var playing = _bench.againstSwitchedOff("intro frame", "intro playing", parts, offLabel: "its pictures switched off",
+            options: new PairedBenchOptions { warmupRounds = 2, rounds = 11, callsPerRound = 100, print = _bench.print });
         Assert.False(canvas.GetComponent<IntroScript>()!.ending);
 
         // First shows on the same scene built anew, each against a plain frame before it.
-        var firsts = new List<double>();
-        var bare = new List<double>();
-        for (int i = 0; i < 9; i++)
+        var shows = _bench.firstShows(9, round =>
         {
             SceneManager.LoadScene(SceneFlow.SPLASH);
-            Engine.RunFrames(3);
-            sw.Restart();
-            frame();
-            bare.Add(sw.Elapsed.TotalMilliseconds);
-            sw.Restart();
-            SceneManager.LoadScene(SceneFlow.INTRO);
-            frame();
-            firsts.Add(sw.Elapsed.TotalMilliseconds);
+            round.plainFrame(settleFrames: 3);
+            round.shown(() => SceneManager.LoadScene(SceneFlow.INTRO));
             Assert.NotNull(SceneObject.FindGlobal("IntroCanvas"));
-        }
-        var first = Spread.Of(firsts);
-        var plainFrame = Spread.Of(bare);
-        _out.WriteLine($"first show: {first.median:0.00} ms (median, {first.low:0.00}–{first.high:0.00}) vs a plain frame {plainFrame.median:0.00} ms, ratio {first.median / plainFrame.median:0.0}");
+        });
+        _bench.print(shows.line("first show", shows.first));
 
         Assert.True(playing.measured.time.median < 16, playing.line);
-        Assert.True(first.median < 16, $"first show {first.median:0.00} ms");
+        ScreenBench.assertFitsInAFrame(shows.first, "first show");
     }
 }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
+using Pebblewick.Tests.ScreenFrame;
 using Pebblewick.Tests.Mail;
 using Wuzu.Mail;
 using Wuzu.Scenes;
@@ -18,19 +18,12 @@ namespace Pebblewick.Tests.Mailbox;
 public sealed class MailboxScreenBenchmark : MailFixture
 {
     private const float Dt = 1f / 60f;
-    private readonly ITestOutputHelper _out;
-    private readonly DrawList _list = new();
+    private readonly ScreenBench _bench;
 
     public MailboxScreenBenchmark(ITestOutputHelper output)
     {
-        _out = output;
-        Pebblewick.Tests.ScreenFrame.MainScenes.load();
-    }
-
-    private void frame()
-    {
-        Engine.Step(Dt);
-        FrameComposer.Compose(_list);
+        _bench = new ScreenBench(output);
+        MainScenes.load();
     }
 
     private static void fillMailbox()
@@ -57,43 +50,24 @@ public sealed class MailboxScreenBenchmark : MailFixture
         Engine.Run(1f, Dt);
         Assert.False(parts.mail.isShown);
 
-        FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
-        try
+        using (ScreenBench.drawingUI())
         {
-            var roots = new[] { parts.mail.sceneObject, parts.mail.popups.sceneObject };
-            var closed = PairedBench.Run("main interface frame",
-                new BenchSide("mailbox screens built, opened once and closed", frame) { enter = () => { foreach (var r in roots) r.SetActive(true); } },
-                new BenchSide("switched off", frame) { enter = () => { foreach (var r in roots) r.SetActive(false); } },
-                new PairedBenchOptions { warmupRounds = 2, rounds = 15, callsPerRound = 200, print = _out.WriteLine });
-            foreach (var r in roots) r.SetActive(true);
+            var closed = _bench.againstSwitchedOff("main interface frame", "mailbox screens built, opened once and closed",
+                [parts.mail.sceneObject, parts.mail.popups.sceneObject]);
 
             // First shows, each on a mailbox built anew: the open's work (nine envelopes) and the frame that draws it.
-            var firsts = new List<double>();
-            var plain = new List<double>();
-            var sw = new Stopwatch();
-            for (int i = 0; i < 15; i++)
-            {
-                var fresh = MailCanvas.build();
-                Engine.RunFrames(2);
-                sw.Restart();
-                frame();
-                plain.Add(sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                fresh.open();
-                frame();
-                firsts.Add(sw.Elapsed.TotalMilliseconds);
-                fresh.hideCanvasImmediate();
-                SceneObject.Destroy(fresh.popups.sceneObject);
-                SceneObject.Destroy(fresh.sceneObject);
-                Engine.RunFrames(2);
-            }
-            var first = Spread.Of(firsts);
-            var bare = Spread.Of(plain);
-            _out.WriteLine($"first show: {first.median:0.00} ms (median, {first.low:0.00}–{first.high:0.00}) vs a plain frame {bare.median:0.00} ms, ratio {first.median / bare.median:0.0}");
+            var shows = _bench.firstShowsOfCopies(() => MailCanvas.build(),
+                fresh =>
+                {
+                    fresh.hideCanvasImmediate();
+                    SceneObject.Destroy(fresh.popups.sceneObject);
+                    SceneObject.Destroy(fresh.sceneObject);
+                },
+                fresh => fresh.open());
+            _bench.print(shows.line("first show", shows.first));
 
-            Assert.True(closed.ratio.median < 1.1, closed.line);
-            Assert.True(first.median < 16, $"first show {first.median:0.00} ms");
+            ScreenBench.assertCostsNothing(closed);
+            ScreenBench.assertFitsInAFrame(shows.first, "first show");
         }
-        finally { FrameComposer.RemoveOverlayPass(UIRenderer.Draw); }
     }
 }

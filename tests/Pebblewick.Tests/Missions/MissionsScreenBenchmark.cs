@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
+using Pebblewick.Tests.ScreenFrame;
 using Wuzu.Missions;
 using Xunit.Abstractions;
 
@@ -14,16 +14,9 @@ namespace Pebblewick.Tests.Missions;
 [Trait("Category", "Bench")]
 public sealed class MissionsScreenBenchmark : MissionsFixture
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DrawList _list = new();
+    private readonly ScreenBench _bench;
 
-    public MissionsScreenBenchmark(ITestOutputHelper output) => _out = output;
-
-    private void frame()
-    {
-        Engine.Step(Dt);
-        FrameComposer.Compose(_list);
-    }
+    public MissionsScreenBenchmark(ITestOutputHelper output) => _bench = new ScreenBench(output);
 
     [BenchFact]
     public void Closed_it_costs_nothing_and_its_first_show_fits_in_a_frame()
@@ -37,47 +30,31 @@ public sealed class MissionsScreenBenchmark : MissionsFixture
         Engine.Run(1f, Dt);
         Assert.False(board.isShown);
 
-        FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
-        try
+        using (ScreenBench.drawingUI())
         {
-            var root = board.sceneObject;
-            var closed = PairedBench.Run("main interface frame",
-                new BenchSide("missions screen built, opened once and closed", frame) { enter = () => root.SetActive(true) },
-                new BenchSide("switched off", frame) { enter = () => root.SetActive(false) },
-                new PairedBenchOptions { warmupRounds = 2, rounds = 15, callsPerRound = 200, print = _out.WriteLine });
-            root.SetActive(true);
+            var closed = _bench.againstSwitchedOff("main interface frame", "missions screen built, opened once and closed", [board.sceneObject]);
 
             // First shows, each on a copy built anew (with buttons of its own): the tap's work and the frame that draws it.
             var holder = Wuzu.Scenes.MainInterface.current!.parts.canvas.transform;
-            var firsts = new List<double>();
-            var plain = new List<double>();
-            var sw = new Stopwatch();
-            for (int i = 0; i < 15; i++)
-            {
-                var button = Ui.Button(holder, "BenchMissionsButton", "ui/icon_missions");
-                var menu = Ui.Button(holder, "BenchMenuButton", "ui/icon_menu");
-                var fresh = DailyMissionController.build(button, menu);
-                Engine.RunFrames(2);
-                sw.Restart();
-                frame();
-                plain.Add(sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                fresh.showUI();
-                frame();
-                firsts.Add(sw.Elapsed.TotalMilliseconds);
-                fresh.hideCanvasImmediate();
-                SceneObject.Destroy(fresh.sceneObject);
-                SceneObject.Destroy(button.sceneObject);
-                SceneObject.Destroy(menu.sceneObject);
-                Engine.RunFrames(2);
-            }
-            var first = Spread.Of(firsts);
-            var bare = Spread.Of(plain);
-            _out.WriteLine($"first show: {first.median:0.00} ms (median, {first.low:0.00}–{first.high:0.00}) vs a plain frame {bare.median:0.00} ms, ratio {first.median / bare.median:0.0}");
+            var shows = _bench.firstShowsOfCopies(
+                () =>
+                {
+                    var button = Ui.Button(holder, "BenchMissionsButton", "ui/icon_missions");
+                    var menu = Ui.Button(holder, "BenchMenuButton", "ui/icon_menu");
+                    return (button, menu, screen: DailyMissionController.build(button, menu));
+                },
+                fresh =>
+                {
+                    fresh.screen.hideCanvasImmediate();
+                    SceneObject.Destroy(fresh.screen.sceneObject);
+                    SceneObject.Destroy(fresh.button.sceneObject);
+                    SceneObject.Destroy(fresh.menu.sceneObject);
+                },
+                fresh => fresh.screen.showUI());
+            _bench.print(shows.line("first show", shows.first));
 
-            Assert.True(closed.ratio.median < 1.1, closed.line);
-            Assert.True(first.median < 16, $"first show {first.median:0.00} ms");
+            ScreenBench.assertCostsNothing(closed);
+            ScreenBench.assertFitsInAFrame(shows.first, "first show");
         }
-        finally { FrameComposer.RemoveOverlayPass(UIRenderer.Draw); }
     }
 }

@@ -18,11 +18,9 @@ using Engine = Pebblewick.Platform.Engine;
 [Trait("Category", "Bench")]
 public sealed class MainInterfaceBenchmark : FrameFixture
 {
-    private const int FRAMES = 200;
-    private readonly ITestOutputHelper _out;
-    private readonly DrawList _list = new();
+    private readonly ScreenBench _bench;
 
-    public MainInterfaceBenchmark(ITestOutputHelper output) => _out = output;
+    public MainInterfaceBenchmark(ITestOutputHelper output) => _bench = new ScreenBench(output);
 
     [BenchFact]
     public void Hidden_screens_and_running_flip_books_cost_next_to_nothing()
@@ -32,7 +30,7 @@ public sealed class MainInterfaceBenchmark : FrameFixture
         try
         {
             var frames = new[] { Graphics.sprites.Get("ui/icon_bag"), Graphics.sprites.Get("ui/icon_gem"), Graphics.sprites.Get("ui/icon_coin") };
-            var options = new PairedBenchOptions { warmupRounds = 2, rounds = 15, callsPerRound = FRAMES, print = _out.WriteLine };
+            var options = _bench.options;
             var made = new List<SceneObject>();
             void settle() => Engine.RunFrames(60);
             void clear()
@@ -44,17 +42,17 @@ public sealed class MainInterfaceBenchmark : FrameFixture
 
             // The same interface with no screen built: what hidden screens and their flip-books add is the ratio.
             var screens = PairedBench.Run("main interface frame",
-                new BenchSide("with 12 hidden screens and 50 flip-books", frame)
+                new BenchSide("with 12 hidden screens and 50 flip-books", _bench.frame)
                 {
                     enter = () => { made.AddRange(hiddenScreensWithFlipBooks(frames)); settle(); },
                     leave = clear,
                 },
-                new BenchSide("without them", frame) { enter = settle }, options);
+                new BenchSide("without them", _bench.frame) { enter = settle }, options);
             Assert.Equal(0, ImageAnimationBatcher.jobCount);
 
             // The same fifty pictures in the house standing still: the ratio is what flip-booking them costs.
             var pictures = PairedBench.Run("50 house pictures",
-                new BenchSide("flip-booked", frame)
+                new BenchSide("flip-booked", _bench.frame)
                 {
                     enter = () =>
                     {
@@ -64,20 +62,13 @@ public sealed class MainInterfaceBenchmark : FrameFixture
                     },
                     leave = clear,
                 },
-                new BenchSide("still", frame) { enter = () => { made.AddRange(worldPictures(frames)); settle(); }, leave = clear }, options);
+                new BenchSide("still", _bench.frame) { enter = () => { made.AddRange(worldPictures(frames)); settle(); }, leave = clear }, options);
             Assert.Equal(0, SpriteAnimationBatcher.jobCount);
 
             Assert.True(screens.ratio.median < 1.1, screens.line);
             Assert.True(pictures.ratio.median < 1.1, pictures.line);
         }
         finally { FrameComposer.RemoveOverlayPass(UIRenderer.Draw); }
-    }
-
-    /// <summary>One frame: an engine step and the whole frame composed into the draw list.</summary>
-    private void frame()
-    {
-        Engine.Step(Dt);
-        FrameComposer.Compose(_list);
     }
 
     private static List<SceneObject> hiddenScreensWithFlipBooks(Sprite[] frames)

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
+using Pebblewick.Tests.ScreenFrame;
 using Wuzu.Boot;
 using Wuzu.UI;
 using Xunit.Abstractions;
@@ -15,23 +15,16 @@ namespace Pebblewick.Tests.Settings;
 public sealed class SettingsScreenBenchmark : IDisposable
 {
     private const float Dt = 1f / 60f;
-    private readonly ITestOutputHelper _out;
-    private readonly DrawList _list = new();
+    private readonly ScreenBench _bench;
 
     public SettingsScreenBenchmark(ITestOutputHelper output)
     {
-        _out = output;
+        _bench = new ScreenBench(output);
         WuzuGame.boot(new GameOptions { clock = new ManualClock(new DateTime(2026, 3, 2, 10, 0, 0)), seed = 5, catalogue = "[]" });
-        Pebblewick.Tests.ScreenFrame.MainScenes.load();
+        MainScenes.load();
     }
 
     public void Dispose() => WuzuGame.reset();
-
-    private void frame()
-    {
-        Engine.Step(Dt);
-        FrameComposer.Compose(_list);
-    }
 
     [BenchFact]
     public void Closed_it_costs_nothing_and_its_first_show_fits_in_a_frame()
@@ -46,41 +39,16 @@ public sealed class SettingsScreenBenchmark : IDisposable
         Engine.Run(1f, Dt);
         Assert.False(screen.isShown);
 
-        FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
-        try
+        using (ScreenBench.drawingUI())
         {
-            var root = screen.sceneObject;
-            var closed = PairedBench.Run("main interface frame",
-                new BenchSide("settings pop-up built and closed", frame) { enter = () => root.SetActive(true) },
-                new BenchSide("switched off", frame) { enter = () => root.SetActive(false) },
-                new PairedBenchOptions { warmupRounds = 2, rounds = 15, callsPerRound = 200, print = _out.WriteLine });
-            root.SetActive(true);
+            var closed = _bench.againstSwitchedOff("main interface frame", "settings pop-up built and closed", [screen.sceneObject]);
+            var shows = _bench.firstShowsOfCopies(() => SettingsCanvas.build(),
+                fresh => { fresh.hideCanvasImmediate(); SceneObject.Destroy(fresh.sceneObject); },
+                fresh => fresh.open());
+            _bench.print(shows.line("first show", shows.first));
 
-            var firsts = new List<double>();
-            var plain = new List<double>();
-            var sw = new Stopwatch();
-            for (int i = 0; i < 15; i++)
-            {
-                var fresh = SettingsCanvas.build();
-                Engine.RunFrames(2);
-                sw.Restart();
-                frame();
-                plain.Add(sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                fresh.open();
-                frame();
-                firsts.Add(sw.Elapsed.TotalMilliseconds);
-                fresh.hideCanvasImmediate();
-                SceneObject.Destroy(fresh.sceneObject);
-                Engine.RunFrames(2);
-            }
-            var first = Spread.Of(firsts);
-            var bare = Spread.Of(plain);
-            _out.WriteLine($"first show: {first.median:0.00} ms (median, {first.low:0.00}–{first.high:0.00}) vs a plain frame {bare.median:0.00} ms, ratio {first.median / bare.median:0.0}");
-
-            Assert.True(closed.ratio.median < 1.1, closed.line);
-            Assert.True(first.median < 16, $"first show {first.median:0.00} ms");
+            ScreenBench.assertCostsNothing(closed);
+            ScreenBench.assertFitsInAFrame(shows.first, "first show");
         }
-        finally { FrameComposer.RemoveOverlayPass(UIRenderer.Draw); }
     }
 }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
+using Pebblewick.Tests.ScreenFrame;
 using Wuzu.Shop;
 using Wuzu.UI;
 using Xunit.Abstractions;
@@ -14,16 +14,9 @@ namespace Pebblewick.Tests.Shop;
 [Trait("Category", "Bench")]
 public sealed class ShopScreenBenchmark : ShopFixture
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DrawList _list = new();
+    private readonly ScreenBench _bench;
 
-    public ShopScreenBenchmark(ITestOutputHelper output) => _out = output;
-
-    private void frame()
-    {
-        Engine.Step(Dt);
-        FrameComposer.Compose(_list);
-    }
+    public ShopScreenBenchmark(ITestOutputHelper output) => _bench = new ScreenBench(output);
 
     [BenchFact]
     public void Closed_the_store_costs_nothing_and_its_first_show_fits_in_a_frame()
@@ -33,43 +26,23 @@ public sealed class ShopScreenBenchmark : ShopFixture
         closeStore();
         Engine.Run(1f, Dt);
 
-        FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
-        try
+        using (ScreenBench.drawingUI())
         {
-            var roots = new[] { store.sceneObject, store.popup.sceneObject };
-            var closed = PairedBench.Run("main interface frame",
-                new BenchSide("store opened once and closed", frame) { enter = () => { foreach (var r in roots) r.SetActive(true); } },
-                new BenchSide("switched off", frame) { enter = () => { foreach (var r in roots) r.SetActive(false); } },
-                new PairedBenchOptions { warmupRounds = 2, rounds = 15, callsPerRound = 200, print = _out.WriteLine });
-            foreach (var r in roots) r.SetActive(true);
+            var closed = _bench.againstSwitchedOff("main interface frame", "store opened once and closed", [store.sceneObject, store.popup.sceneObject]);
 
             // First shows, each on a copy built anew: the open's work (the selection read or drawn) and the frame that draws it.
-            var firsts = new List<double>();
-            var plain = new List<double>();
-            var sw = new Stopwatch();
-            for (int i = 0; i < 15; i++)
-            {
-                var fresh = ShopCanvas.build();
-                Engine.RunFrames(2);
-                sw.Restart();
-                frame();
-                plain.Add(sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                fresh.showStore();
-                frame();
-                firsts.Add(sw.Elapsed.TotalMilliseconds);
-                ScreenStack.hideAndShowHouse(fresh);
-                SceneObject.Destroy(fresh.popup.sceneObject);
-                SceneObject.Destroy(fresh.sceneObject);
-                Engine.RunFrames(2);
-            }
-            var first = Spread.Of(firsts);
-            var bare = Spread.Of(plain);
-            _out.WriteLine($"first show: {first.median:0.00} ms (median, {first.low:0.00}–{first.high:0.00}) vs a plain frame {bare.median:0.00} ms, ratio {first.median / bare.median:0.0}");
+            var shows = _bench.firstShowsOfCopies(() => ShopCanvas.build(),
+                fresh =>
+                {
+                    ScreenStack.hideAndShowHouse(fresh);
+                    SceneObject.Destroy(fresh.popup.sceneObject);
+                    SceneObject.Destroy(fresh.sceneObject);
+                },
+                fresh => fresh.showStore());
+            _bench.print(shows.line("first show", shows.first));
 
-            Assert.True(closed.ratio.median < 1.1, closed.line);
-            Assert.True(first.median < 16, $"first show {first.median:0.00} ms");
+            ScreenBench.assertCostsNothing(closed);
+            ScreenBench.assertFitsInAFrame(shows.first, "first show");
         }
-        finally { FrameComposer.RemoveOverlayPass(UIRenderer.Draw); }
     }
 }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Pebblewick.Platform;
 using Pebblewick.Tests.Inventory;
+using Pebblewick.Tests.ScreenFrame;
 using Wuzu.Dialogue;
 using Wuzu.Visitors;
 using Xunit.Abstractions;
@@ -15,16 +15,9 @@ namespace Pebblewick.Tests.Visitors;
 [Trait("Category", "Bench")]
 public sealed class VisitorsBenchmark : VisitorsFixture
 {
-    private readonly ITestOutputHelper _out;
-    private readonly DrawList _list = new();
+    private readonly ScreenBench _bench;
 
-    public VisitorsBenchmark(ITestOutputHelper output) : base(new DateTime(2026, 3, 5, 16, 0, 0)) => _out = output;
-
-    private void frame()
-    {
-        Engine.Step(Dt);
-        FrameComposer.Compose(_list);
-    }
+    public VisitorsBenchmark(ITestOutputHelper output) : base(new DateTime(2026, 3, 5, 16, 0, 0)) => _bench = new ScreenBench(output);
 
     private void placeCast()
     {
@@ -46,46 +39,27 @@ public sealed class VisitorsBenchmark : VisitorsFixture
         close();
         Assert.False(DialogueCanvas.instance!.isShown);
 
-        FrameComposer.AddOverlayPass(0, UIRenderer.Draw);
-        try
+        using (ScreenBench.drawingUI())
         {
-            var standing = PairedBench.Run("house frame",
-                new BenchSide("three visitors and the reward visitors standing, talked to once", frame) { enter = () => stage.SetActive(true) },
-                new BenchSide("switched off", frame) { enter = () => stage.SetActive(false) },
-                new PairedBenchOptions { warmupRounds = 2, rounds = 15, callsPerRound = 200, print = _out.WriteLine });
-            stage.SetActive(true);
+            var standing = _bench.againstSwitchedOff("house frame", "three visitors and the reward visitors standing, talked to once", [stage]);
 
-            var places = new List<double>();
-            var talks = new List<double>();
-            var plain = new List<double>();
-            var sw = new Stopwatch();
-            for (int i = 0; i < 15; i++)
+            var shows = _bench.firstShows(ScreenBench.ROUNDS, round =>
             {
                 foreach (var child in stage.transform.children.ToArray()) SceneObject.Destroy(child.sceneObject);
-                Engine.RunFrames(2);
-                sw.Restart();
-                frame();
-                plain.Add(sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                placeCast();
-                frame();
-                places.Add(sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                NPCBase.present[^1].tapped();
-                frame();
-                talks.Add(sw.Elapsed.TotalMilliseconds);
+                round.plainFrame();
+                round.shown(placeCast);
+                round.shown(() => NPCBase.present[^1].tapped());
                 close();
-            }
-            var place = Spread.Of(places);
-            var first = Spread.Of(talks);
-            var bare = Spread.Of(plain);
-            _out.WriteLine($"first placement: {place.median:0.00} ms (median, {place.low:0.00}–{place.high:0.00}), first talk: {first.median:0.00} ms ({first.low:0.00}–{first.high:0.00}) vs a plain frame {bare.median:0.00} ms, ratios {place.median / bare.median:0.0} and {first.median / bare.median:0.0}");
+            });
+            var place = shows.first;
+            var first = shows.shows[1];
+            var bare = shows.plain;
+            _bench.print($"first placement: {place.median:0.00} ms (median, {place.low:0.00}–{place.high:0.00}), first talk: {first.median:0.00} ms ({first.low:0.00}–{first.high:0.00}) vs a plain frame {bare.median:0.00} ms, ratios {place.median / bare.median:0.0} and {first.median / bare.median:0.0}");
 
             // Seven small pictures and their flip-books over a whole house frame.
-            Assert.True(standing.ratio.median < 1.1, standing.line);
-            Assert.True(place.median < 16, $"first placement {place.median:0.00} ms");
-            Assert.True(first.median < 16, $"first talk {first.median:0.00} ms");
+            ScreenBench.assertCostsNothing(standing);
+            ScreenBench.assertFitsInAFrame(place, "first placement");
+            ScreenBench.assertFitsInAFrame(first, "first talk");
         }
-        finally { FrameComposer.RemoveOverlayPass(UIRenderer.Draw); }
     }
 }
