@@ -116,7 +116,7 @@ public sealed class SetPictures
             foreach (int id in CarriedPieces.waiting) changed |= add(id);
         }
         changed |= lookInBag();
-        if (changed || fresh) save();
+        if (changed) save();
     }
 
     private bool add(int id)

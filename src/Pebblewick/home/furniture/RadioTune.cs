@@ -18,6 +18,7 @@ public static class RadioTune
 
     private static SoundHandle _handle = SoundHandle.none;
     private static TimerHandle? _poll;
+    private static double _endsAt;
 
     public static bool isPlaying { get; private set; }
 
@@ -29,9 +30,14 @@ public static class RadioTune
     {
         if (isPlaying || !soundsOn) return false;
         var handle = Services.audio.PlaySound(SOUND);
-        if (!handle.isValid) return false;
+        // Without a sound device the tune still takes its time, so the radio behaves the same everywhere.
+        if (!handle.isValid && Services.audio.isAvailable) return false;
+        // The tune ends on the game's clock too (a scripted run's frames go faster than the speaker).
+        _endsAt = Services.soundBank.TryGet(SOUND, out var tune) ? Time.unscaledTimeAsDouble + tune.durationSeconds : double.MaxValue;
+        if (!handle.isValid && _endsAt == double.MaxValue) return false;
         _handle = handle;
         isPlaying = true;
+        Log.Notice("Radio: the shell radio plays its tune");
         applyMusicVolume();
         // Only while the tune plays: a silent radio costs nothing a frame.
         _poll = Scheduler.Every(POLL_SECONDS, poll);
@@ -51,7 +57,8 @@ public static class RadioTune
     private static void poll()
     {
         if (!soundsOn) stop();
-        else if (!Services.audio.IsPlaying(_handle)) end();
+        else if (Time.unscaledTimeAsDouble >= _endsAt) stop();
+        else if (_handle.isValid && !Services.audio.IsPlaying(_handle)) end();
     }
 
     private static void end()
