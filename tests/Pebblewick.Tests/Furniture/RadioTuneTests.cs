@@ -118,11 +118,20 @@ public sealed class RadioTuneTests : IDisposable
     }
 
     [Fact]
-    public void The_tune_is_authored_as_a_short_recipe()
+    public void The_authored_tune_is_short_and_ends_on_the_games_clock_even_when_the_speaker_lags()
     {
         var bank = SynthSoundBank.FromContent();
         Assert.True(bank.TryGet(RadioTune.SOUND, out var tune));
         Assert.False(tune.loop);
         Assert.InRange(tune.durationSeconds, 3, 8);
+
+        Services.soundBank = bank;
+        tapRadio();
+        run((float)tune.durationSeconds - 0.5f);
+        Assert.True(RadioTune.isPlaying);
+        run(1f);
+        Assert.False(RadioTune.isPlaying);
+        Assert.Contains(audio.calls, c => c.StartsWith("StopSound("));
+        Assert.Equal(houseVolume, Services.audio.musicVolume, 3);
     }
 }
