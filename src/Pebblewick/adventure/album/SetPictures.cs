@@ -131,7 +131,8 @@ public sealed class SetPictures
         var bag = InventoryManager.instance;
         if (bag == null) return false;
         bool changed = false;
-        foreach (var slot in bag.inventoryItems)
+        // The slots as they stand: reading must not merge (and so save) the bag.
+        foreach (var slot in bag.slotsAsTheyAre)
             if (slot != null && !slot.isEmpty() && slot.count > 0) changed |= add(slot.ID);
         return changed;
     }
