@@ -36,6 +36,7 @@ public static class GameScriptCommands
         Wuzu.Cave.CaveScriptCommands.register();
         Wuzu.Exterior.ExteriorScriptCommands.register();
         Wuzu.Furniture.FurnitureScriptCommands.register();
+        Wuzu.Furniture.RadioScriptCommands.register();
         Wuzu.Expansion.RoomScriptCommands.register();
         Wuzu.Intro.IntroScriptCommands.register();
         Wuzu.Character.WuzuScriptCommands.register();

@@ -12,7 +12,8 @@ public static class AlbumContent
 
     /// <summary>Every problem of the catalogue, a sentence each; empty when it is sound.</summary>
     public static List<string> validate(IReadOnlyList<AlbumData?> catalogue, Func<int, bool> itemExists,
-        Func<string, bool> hasEnglish, Func<string, bool> hasKorean, Func<int, bool> friendExists)
+        Func<string, bool> hasEnglish, Func<string, bool> hasKorean, Func<int, bool> friendExists,
+        IReadOnlyDictionary<string, FurnitureSet>? sets = null, Func<int, bool>? isFurniture = null)
     {
         var problems = new List<string>();
         var seen = new HashSet<int>();
@@ -32,7 +33,25 @@ public static class AlbumContent
                 if (id >= 0 && !itemExists(id)) problems.Add($"{who}: its {field} {id} is not in the item catalogue.");
             foreach (int f in new[] { a.friend0ID, a.friend1ID, a.friend2ID })
                 if (f >= 0 && !friendExists(f)) problems.Add($"{who} asks for friend {f}, whom the roster does not know.");
+            if (!string.IsNullOrEmpty(a.furnitureSet) && sets != null)
+            {
+                if (!sets.ContainsKey(a.furnitureSet))
+                    problems.Add($"{who} is the picture of the furniture set '{a.furnitureSet}', which no set in FurnitureSets.json defines; it can never unlock.");
+                if (a.isTravel) problems.Add($"{who} is unlocked by completing its set, so a trip must not unlock it (isTravel false).");
+            }
         }
+        if (sets != null)
+            foreach (var (name, set) in sets.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                int pictures = catalogue.Count(x => x?.furnitureSet == name);
+                if (pictures == 0) problems.Add($"The furniture set '{name}' has no album picture.");
+                else if (pictures > 1) problems.Add($"The furniture set '{name}' has {pictures} album pictures; each completion unlocks one.");
+                if (set.pieces.Length == 0) problems.Add($"The furniture set '{name}' has no pieces.");
+                if (set.pieces.Distinct().Count() != set.pieces.Length) problems.Add($"The furniture set '{name}' names a piece twice.");
+                foreach (int id in set.pieces)
+                    if (isFurniture != null && !isFurniture(id))
+                        problems.Add($"The furniture set '{name}' names item {id}, which is no piece of furniture in the item catalogue.");
+            }
         foreach (int id in FIXED_IDS)
         {
             var a = catalogue.FirstOrDefault(x => x?.albumID == id);
@@ -50,7 +69,8 @@ public static class AlbumContent
         var ko = texts.TableOf(Localization.KOREAN);
         var friends = Wuzu.Friends.FriendsManager.instance;
         return validate(catalogue, id => ItemCatalogue.getItem(id) != null, en.ContainsKey, ko.ContainsKey,
-            id => friends == null || friends.friends.Any(f => f.id == id));
+            id => friends == null || friends.friends.Any(f => f.id == id),
+            SetPictures.authoredSets(), id => ItemCatalogue.getItem(id) is FurnitureReference);
     }
 
     /// <summary>The boot's check of the authored album.</summary>

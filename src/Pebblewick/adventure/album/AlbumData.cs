@@ -27,4 +27,6 @@ public sealed class AlbumData : DataAsset
     public int associatedItemID = -1;
     /// <summary>Translation key of the caption.</summary>
     public string oneLineMessage = "";
+    /// <summary>The furniture set (its asset name) whose completion unlocks the picture; empty for none.</summary>
+    public string furnitureSet = "";
 }

@@ -91,7 +91,11 @@ public sealed class AlbumManager : InitializableAsset, IAlbumUnlocker
         }
         // Unlocks asked for before the album ran: taken now, and their reveals wait for the badge (no overlay yet).
         _atBoot = true;
-        try { AlbumUnlocks.attach(this); }
+        try
+        {
+            AlbumUnlocks.attach(this);
+            SetPictures.attach(this, _albumCatalogue.ToList());
+        }
         finally { _atBoot = false; }
     }
 
@@ -232,6 +236,7 @@ public sealed class AlbumManager : InitializableAsset, IAlbumUnlocker
     {
         instance?._tripLink?.Dispose();
         if (ReferenceEquals(AlbumUnlocks.album, instance)) AlbumUnlocks.attach(null);
+        SetPictures.detach();
         instance = null!;
         onAlbumUnlockCompleted = null;
     }

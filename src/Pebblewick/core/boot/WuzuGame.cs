@@ -98,6 +98,7 @@ public static class WuzuGame
         RoomGrid.resetStatics,
         FurniturePools.resetStatics,
         WorkshopInteraction.resetStatics,
+        RadioTune.resetStatics,
         Wuzu.Crafting.WorktablePopupCanvas.resetStatics,
         static () => RoomHouse.current = null,
         static () => WallpaperReference.useAction = null,

@@ -106,7 +106,8 @@ public sealed class BGMManager : Component
 
     private void startClip()
     {
-        Services.audio.musicVolume = _currentClip.volume;
+        // Under the radio's tune the music stays low.
+        Services.audio.musicVolume = _currentClip.volume * Wuzu.Furniture.RadioTune.musicScale;
         // The service fades the playing clip out and this one in, each over the fade time, from its beginning.
         Services.audio.PlayMusic(_currentClip.clip, _fadeDuration);
         // One line a change of place, so a machine without a sound device still shows which loop plays.
