@@ -38,6 +38,7 @@ public static class GameScriptCommands
         Wuzu.Furniture.FurnitureScriptCommands.register();
         Wuzu.Expansion.RoomScriptCommands.register();
         Wuzu.Intro.IntroScriptCommands.register();
+        Wuzu.Tutorial.TutorialScriptCommands.register();
         Wuzu.Character.WuzuScriptCommands.register();
     }
 
