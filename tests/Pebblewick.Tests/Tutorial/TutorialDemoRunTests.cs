@@ -11,6 +11,9 @@ namespace Pebblewick.Tests.Tutorial;
 /// <summary>The committed walkthrough demos played by the real executable, headless, and their saved records read back.</summary>
 public sealed class TutorialDemoRunTests : Pebblewick.Tests.EndToEnd.DemoRun
 {
+    // The whole walkthrough is the longest demo there is: about 80 s alone, more on a busy machine.
+    private static readonly TimeSpan LONG = TimeSpan.FromSeconds(420);
+
     private int savedStep()
     {
         var folder = new DataFolder(data);
@@ -23,7 +26,7 @@ public sealed class TutorialDemoRunTests : Pebblewick.Tests.EndToEnd.DemoRun
     [Trait("Category", "EndToEnd")]
     public void A_new_game_plays_the_intro_and_every_step_and_ends_with_its_rewards()
     {
-        play("tutorial.txt");
+        play("tutorial.txt", LONG);
 
         Assert.Equal(35, shots("tutorial"));
         Assert.Equal(TutorialController.TUTORIAL_MAX_STEP, savedStep());
@@ -47,7 +50,7 @@ public sealed class TutorialDemoRunTests : Pebblewick.Tests.EndToEnd.DemoRun
     [Trait("Category", "EndToEnd")]
     public void Quitting_after_the_red_hat_is_made_resumes_at_step_8_with_the_hat_off_and_one_red_hat()
     {
-        play("tutorial-to-step8.txt");
+        play("tutorial-to-step8.txt", LONG);
         Assert.Equal(8, savedStep());
 
         play("tutorial-resume.txt");
