@@ -199,7 +199,13 @@ public sealed partial class TutorialController : Component
     // The conversations are authored in TutorialDialogues.json, one root per field, named after it.
     private void loadContent()
     {
-        static DialogueRoot? d(string name) => DataAssets.Load<DialogueRoot>("tutorial_" + name);
+        static DialogueRoot? d(string name)
+        {
+            var root = DataAssets.Load<DialogueRoot>("tutorial_" + name);
+            // A missing line is skipped, so the chain never stalls on it, but it is a content error.
+            if (root?.startText == null) ErrorReport.errorOnce("tutorial-talk:" + name, $"The walkthrough's conversation 'tutorial_{name}' is missing.");
+            return root;
+        }
         _homeIntroDialogue = d("homeIntro");
         _moveToFarmDialogue = d("moveToFarm");
         _onFarmArrivalDialogue = d("onFarmArrival");
@@ -221,8 +227,12 @@ public sealed partial class TutorialController : Component
         _checkLootDialogue = d("checkLoot");
         _lastWordDialogue = d("lastWord");
         var mails = new List<MailDataPrototype>();
-        foreach (int id in INITIAL_MAIL_IDS)
-            if (MailManager.instance?.findTemplate(id) is { } t) mails.Add(t);
+        var mailbox = MailManager.instance;
+        foreach (int id in mailbox == null ? Array.Empty<int>() : INITIAL_MAIL_IDS)
+        {
+            if (mailbox!.findTemplate(id) is { } t) mails.Add(t);
+            else ErrorReport.errorOnce("tutorial-mail:" + id, $"The walkthrough's first mail template {id} is missing.");
+        }
         _initialMails = mails.ToArray();
     }
 
