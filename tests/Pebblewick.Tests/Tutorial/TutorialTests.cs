@@ -123,6 +123,15 @@ public sealed class TutorialTests : Pebblewick.Tests.Core.GameFixture
         Assert.Equal(2, SecurePrefs.GetInt(TutorialController.STEP_KEY));
     }
 
+    [Fact]
+    public void Resuming_step_2_with_the_plot_already_bought_goes_on_to_step_3()
+    {
+        Assert.True(Wuzu.Farm.Farm.current!.unlockNext());
+        var c = startAt(2);
+        Assert.Equal(3, c.currentStep);
+        Assert.Equal(3, SecurePrefs.GetInt(TutorialController.STEP_KEY));
+    }
+
     [Theory]
     [InlineData(3, 68, 5, 1)]     // fertiliser: exactly one
     [InlineData(7, 12003, 4, 1)]  // fabric: exactly one

@@ -52,6 +52,12 @@ public sealed partial class TutorialController
         save(2);
         began(2);
         forceRoom(RoomManager.FARM);
+        // Quit between the purchase and the next save: the plot is bought, so there is nothing to buy again.
+        if (Farm.Farm.current is { } farm && farm._sweetPotatoes.Length > 0 && farm._sweetPotatoes[0].isBought)
+        {
+            runStep("step3");
+            yield break;
+        }
         yield return talk(_onFarmArrivalDialogue);
         yield return focusThenTap("SweetPotato0");
         yield return new WaitUntil(farmPopupShown);
