@@ -39,6 +39,7 @@ public static class GameScriptCommands
         Wuzu.Furniture.RadioScriptCommands.register();
         Wuzu.Expansion.RoomScriptCommands.register();
         Wuzu.Intro.IntroScriptCommands.register();
+        Wuzu.Tutorial.TutorialScriptCommands.register();
         Wuzu.Character.WuzuScriptCommands.register();
     }
 

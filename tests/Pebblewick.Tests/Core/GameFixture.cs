@@ -26,6 +26,8 @@ public abstract class GameFixture : IDisposable
         analytics = (RecordingAnalytics)Services.analytics;
         EventsManager.install();
         analytics.Clear();
+        // Past the walkthrough, as every demo's `tutorial done` leaves it; a test that wants the walkthrough stores its step.
+        Wuzu.Save.SecurePrefs.SetInt(Wuzu.Intro.IntroScriptCommands.TUTORIAL_STEP, Wuzu.Intro.IntroScriptCommands.TUTORIAL_DONE);
     }
 
     public virtual void Dispose()

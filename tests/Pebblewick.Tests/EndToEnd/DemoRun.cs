@@ -24,11 +24,11 @@ public abstract class DemoRun : IDisposable
     }
 
     /// <summary>Plays demo/scripts/<paramref name="script"/> over <see cref="data"/>; fails the test unless it exits 0.</summary>
-    protected void play(string script)
+    protected void play(string script, TimeSpan? timeout = null)
     {
         string copy = Path.Combine(folder, script);
         if (!File.Exists(copy)) File.Copy(demoScript(script), copy);
-        var run = DesktopProcess.Run(Timeout, "--headless", "--data-dir", data, "--script", copy);
+        var run = DesktopProcess.Run(timeout ?? Timeout, "--headless", "--data-dir", data, "--script", copy);
         Assert.True(run.exitCode == 0, $"{script}: exit code {run.exitCode}\n{run.output}");
     }
 

@@ -9,6 +9,9 @@ public static class MainScenes
 {
     public static void load()
     {
+        // Past the walkthrough unless the test stored a step of its own.
+        if (!Wuzu.Save.SecurePrefs.HasKey(Wuzu.Intro.IntroScriptCommands.TUTORIAL_STEP))
+            Wuzu.Save.SecurePrefs.SetInt(Wuzu.Intro.IntroScriptCommands.TUTORIAL_STEP, Wuzu.Intro.IntroScriptCommands.TUTORIAL_DONE);
         Screen.SetSize(621, 1344);
         Graphics.text = new ApproximateTextEngine();
         EventSystem.sendEvents = true;

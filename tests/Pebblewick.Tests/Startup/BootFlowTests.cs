@@ -17,6 +17,8 @@ public sealed class BootFlowTests : IDisposable
     public BootFlowTests()
     {
         WuzuGame.boot(new GameOptions { clock = new ManualClock(new DateTime(2026, 6, 1, 10, 0, 0)), dataFolder = _data, fileStores = false });
+        // Past the walkthrough, as every demo's `tutorial done` leaves it; a test that wants the walkthrough stores its step.
+        Wuzu.Save.SecurePrefs.SetInt(Wuzu.Intro.IntroScriptCommands.TUTORIAL_STEP, Wuzu.Intro.IntroScriptCommands.TUTORIAL_DONE);
         Log.AddSink(_log.Add);
         GameEntry.RegisterScenes();
     }

@@ -15,6 +15,8 @@ public sealed class OverlayAndStateTests : IDisposable
     public OverlayAndStateTests()
     {
         WuzuGame.boot(new GameOptions { clock = new ManualClock() });
+        // Past the walkthrough, as every demo's `tutorial done` leaves it; a test that wants the walkthrough stores its step.
+        Wuzu.Save.SecurePrefs.SetInt(Wuzu.Intro.IntroScriptCommands.TUTORIAL_STEP, Wuzu.Intro.IntroScriptCommands.TUTORIAL_DONE);
         Services.audio = _audio;
         PlainPrefs.SetInt(KEYS.SFX, 1);
     }
@@ -119,6 +121,8 @@ public sealed class HouseSubscriptionTests : IDisposable
     public HouseSubscriptionTests()
     {
         WuzuGame.boot(new GameOptions { clock = new ManualClock() });
+        // Past the walkthrough, as every demo's `tutorial done` leaves it; a test that wants the walkthrough stores its step.
+        Wuzu.Save.SecurePrefs.SetInt(Wuzu.Intro.IntroScriptCommands.TUTORIAL_STEP, Wuzu.Intro.IntroScriptCommands.TUTORIAL_DONE);
         StateProbe.seen.Clear();
     }
 

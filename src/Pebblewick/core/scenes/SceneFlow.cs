@@ -29,6 +29,7 @@ public static class SceneFlow
         releaseTitlePictures();
         GameManager.releaseUnusedMemory();
         yield return uncoverWhenCovered();
+        Wuzu.Tutorial.TutorialController.spawn();
     }
 
     private static IEnumerator fromIntro()
@@ -45,6 +46,8 @@ public static class SceneFlow
         yield return uncoverWhenCovered();
         PlainPrefs.SetInt(KEYS.INTRO, 1);
         PlainPrefs.Save();
+        // The walkthrough starts when the house is first shown after the intro.
+        Wuzu.Tutorial.TutorialController.spawn();
     }
 
     // The title's full-screen background is the biggest picture of all and is never shown again in the house.

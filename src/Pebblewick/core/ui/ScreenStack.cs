@@ -74,7 +74,11 @@ public sealed class ScreenStack : Component
 
     public static void removeBackFallback(Func<bool> action) => _fallbacks.Remove(action);
 
-    private void onBackKey() => back();
+    // The walkthrough waits on the screens it opened; the back key must not close them under it.
+    private void onBackKey()
+    {
+        if (!Wuzu.Boot.GameManager.isInTutorial) back();
+    }
 
     /// <summary>
     /// The back key: the advert card gives up its advert; else the top-most open screen closes as its close

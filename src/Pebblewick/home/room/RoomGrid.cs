@@ -553,6 +553,13 @@ public partial class RoomGrid : Component
         return true;
     }
 
+    /// <summary>Empties the room for the walkthrough: the pieces go back to their pool, not into the bag; saved.</summary>
+    public void returnAllFurnitureToPool()
+    {
+        clearPieces();
+        saveRoom();
+    }
+
     /// <summary>Writes the layout: every piece with its current draw order and flip, under the room object's name.</summary>
     public bool saveRoom()
     {
