@@ -78,8 +78,13 @@ public sealed class UndergroundSceneBuilder : SceneBuilder
 
         var grass = Graphics.sprites.Get("rooms/house_exterior_strip");
         float width = grass.worldSize.X > 0 ? grass.worldSize.X : 24f;
+        var strips = new List<SpriteRenderer>();
         for (float x = -10f; x < 26f; x += width)
-            sprite(ground.transform, "Surface", grass, new Vector2(x + width / 2, 5.2f + grass.worldSize.Y / 2), "Background", 1);
+            strips.Add(sprite(ground.transform, "Surface", grass, new Vector2(x + width / 2, 5.2f + grass.worldSize.Y / 2), "Background", 1));
+
+        var clock = ground.AddComponent<SurfaceTimeOfDay>();
+        clock._sky = sky;
+        clock._grass = strips.ToArray();
     }
 
     private static SpriteRenderer sprite(Transform parent, string name, Sprite s, Vector2 at, string layer, int order)
