@@ -62,6 +62,18 @@ public sealed class MailboxScreenTests : MailFixture
     }
 
     [Fact]
+    public void After_a_restart_the_dot_shows_while_a_mail_waits_that_the_list_never_showed()
+    {
+        addMail(MailItemIDs.NOTHING_ASKED, 1, (STOOL, 1));
+        restart();
+        Pebblewick.Tests.ScreenFrame.MainScenes.load();
+        Engine.Run(0.5f, Dt);
+        Assert.Equal(MailStatus.BRANDNEW, Assert.Single(box.mails).mailStatus);
+        Assert.True(find("MailBadge").GetComponent<MailBadge>()!.shouldShow.Value);
+        Assert.True(find("MenuButton").GetComponentInChildren<MenuButtonBadge>(includeInactive: true)!.shouldShow.Value);
+    }
+
+    [Fact]
     public void The_mail_button_opens_every_mail_behind_the_fade_and_closing_makes_new_mail_unread()
     {
         addMail(PEBBLE, 2, (MailItemIDs.COINS, 5));

@@ -379,13 +379,20 @@ public sealed class MailManager : InitializableAsset
         onMailboxChanged?.Invoke();
     }
 
-    /// <summary>Hiding the list: every brand-new mail becomes unread (saved), and the badge goes.</summary>
-    public void markListedAsSeen()
+    /// <summary>
+    /// Hiding the list: every brand-new mail it showed becomes unread (saved); the badge stays only for one it
+    /// did not show. Null means every mail of the mailbox was listed.
+    /// </summary>
+    public void markListedAsSeen(IReadOnlyCollection<MailData>? listed = null)
     {
         bool changed = false;
         foreach (var m in _activeMails)
-            if (m.mailStatus == MailStatus.BRANDNEW) { m.mailStatus = MailStatus.UNREAD; changed = true; }
-        newMailBadge.Value = false;
+            if (m.mailStatus == MailStatus.BRANDNEW && (listed == null || listed.Contains(m)))
+            {
+                m.mailStatus = MailStatus.UNREAD;
+                changed = true;
+            }
+        newMailBadge.Value = hasNewMail();
         if (!changed) return;
         saveMails();
         onMailboxChanged?.Invoke();

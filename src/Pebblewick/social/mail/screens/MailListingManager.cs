@@ -63,13 +63,16 @@ public sealed class MailListingManager : Component
 
     public void hideUIImmediate()
     {
+        // Only what the list showed counts as seen: the screen is also hidden at build and at every reset.
+        var listed = new List<MailData>(_activeMailItems.Count);
+        foreach (var item in _activeMailItems)
+            if (item.mailData != null) listed.Add(item.mailData);
         for (int i = _activeMailItems.Count - 1; i >= 0; i--) release(_activeMailItems[i]);
         _selecting = false;
         Tweens.Kill(_scrollRect);
         // The scroll view settles every frame while active; closed, it does nothing.
         _scrollRect.sceneObject.SetActive(false);
-        // Every mail of the mailbox was listed: the brand-new ones are now merely unread (saved).
-        ((MailManager?)MailManager.instance)?.markListedAsSeen();
+        if (listed.Count > 0) ((MailManager?)MailManager.instance)?.markListedAsSeen(listed);
     }
 
     private void release(MailItem item)
