@@ -185,4 +185,37 @@ public sealed class PictureAtlasTests : IDisposable
         Assert.False(afterBadPage.cacheWasWarm);
         Assert.Equal(0xFF0000FFu, CentreOf(afterBadPage, "ui/good"));
     }
+    [Fact]
+    public void On_an_empty_cache_a_picture_asked_for_is_rasterized_alone_while_the_rest_waits_for_the_first_frame()
+    {
+        Directory.CreateDirectory(Path.Combine(_pictures, "splash"));
+        Svg("splash/plate.svg", "#ff0000");
+        Svg("ui/button.svg", "#00ff00");
+        Svg("ui/panel.svg", "#0000ff");
+        File.WriteAllText(Path.Combine(_pictures, "ui/bad.svg"), "<svg this is not xml");
+        var firstFrame = new TaskCompletionSource();
+        var atlas = PictureAtlas.Build(_pictures, _cache,
+            new AtlasOptions { writeInBackground = true, first = new[] { "splash/plate" }, restAfter = firstFrame.Task });
+        Assert.False(atlas.isComplete);
+        Assert.Equal(4, atlas.pictureCount);
+
+        // Asked for before the pages exist: that picture alone, as a picture of its own, with its own pixels.
+        Assert.True(atlas.TryFind("ui/button", out var early));
+        Assert.False(early.packed);
+        Assert.Equal(0x00FF00FFu, atlas.LoadSolo(early)!.PixelAt(20, 10));
+        Assert.Equal(0x00FF00FFu, atlas.LoadSolo(early)!.PixelAt(20, 10));   // again from its source
+        Assert.False(atlas.TryFind("ui/bad", out _));
+        Assert.True(atlas.IsBroken("ui/bad"));
+        Assert.False(atlas.isComplete);
+
+        firstFrame.SetResult();
+        PictureAtlas.WaitForCache(_cache);
+        Assert.True(atlas.isComplete);
+        Assert.True(atlas.pictures["ui/panel"].packed);
+        Assert.Equal(0x0000FFFFu, CentreOf(atlas, "ui/panel"));
+        Assert.Contains("ui/bad", atlas.brokenKeys);
+        var warm = PictureAtlas.Build(_pictures, _cache);
+        Assert.True(warm.cacheWasWarm);
+        Assert.Equal(0xFF0000FFu, CentreOf(warm, "splash/plate"));
+    }
 }
