@@ -73,7 +73,7 @@ public sealed class PictureAtlas
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, PictureInfo> _loose = new(StringComparer.Ordinal);
     private readonly ManualResetEventSlim _published = new(false);
 
-    private PictureAtlas(List<PixelImage> pages, Dictionary<string, PictureInfo> pictures, bool warm, int rasterized, List<string> broken,
+    private PictureAtlas(List<PixelImage?> pages, Dictionary<string, PictureInfo> pictures, bool warm, int rasterized, List<string> broken,
         string[]? pageFiles, Task<bool> pagesWritten)
     {
         cacheWasWarm = warm;
@@ -88,9 +88,9 @@ public sealed class PictureAtlas
         foreach (var item in items) _pending[item.key] = item;
     }
 
-    private void Publish(List<PixelImage> pages, Dictionary<string, PictureInfo> pictures, List<string> broken, string[]? pageFiles, Task<bool> pagesWritten)
+    private void Publish(List<PixelImage?> pages, Dictionary<string, PictureInfo> pictures, List<string> broken, string[]? pageFiles, Task<bool> pagesWritten)
     {
-        _pages = new List<PixelImage?>(pages);
+        _pages = pages;
         _pictures = pictures;
         _broken = broken;
         _pageFiles = pageFiles;
@@ -185,7 +185,12 @@ public sealed class PictureAtlas
         string? file = _pageFiles?[page];
         if (file == null) return null;
         var read = PixelFile.TryRead(file, out var problem);
-        if (read == null) Log.Warn($"Picture cache page '{file}' could not be read back ({problem}); its pictures draw as stand-ins.");
+        if (read == null)
+        {
+            Log.Warn($"Picture cache page '{file}' could not be read back ({problem}); its pictures draw as stand-ins, and the next start rebuilds the cache.");
+            try { File.Delete(Path.Combine(_cacheFolder ?? Path.GetDirectoryName(file)!, INDEX_FILE)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         return read;
     }
 
@@ -210,8 +215,18 @@ public sealed class PictureAtlas
     /// </summary>
     public void ReadAhead(IEnumerable<string> keys)
     {
+        var groups = new HashSet<string>(StringComparer.Ordinal);
         foreach (var key in keys)
+        {
+            groups.Add(GroupOf(key));
             if (TryFind(key, out var info) && !info.packed && LoadSolo(info) is { } image) _readAhead[key] = image;
+        }
+        // The pages of their folders too: the first screen shows its folder's small pictures beside them.
+        if (!isComplete || _pageFiles == null) return;
+        var wanted = new SortedSet<int>();
+        foreach (var p in _pictures.Values)
+            if (p.packed && groups.Contains(GroupOf(p.key)) && _pages[p.page] == null) wanted.Add(p.page);
+        foreach (int page in wanted) _pages[page] = TakePage(page);
     }
 
     /// <summary>The pixels of a picture of its own: read ahead, else from its cache file, else from its source file.</summary>
@@ -320,9 +335,10 @@ public sealed class PictureAtlas
 
         bool sameSet = index != null && index.entries.Count == items.Count;
         bool allReused = sameSet && items.TrueForAll(i => i.reuse != null);
-        if (allReused && TryLoadPages(cacheFolder, index!, out var cachedPages))
+        // A warm start reads no page here: each is read when a picture on it is first asked for.
+        if (allReused && PagesLookSound(cacheFolder, index!))
         {
-            var warm = Assemble(items, cachedPages, fromIndex: true, cacheFolder, rasterized: 0,
+            var warm = Assemble(items, index!.pages.Select(_ => (PixelImage?)null).ToList(), fromIndex: true, cacheFolder, rasterized: 0,
                 index!.pages.Select(p => Path.Combine(cacheFolder, p)).ToArray(), Task.FromResult(true));
             if (indexTouched) SaveIndex(cacheFolder, index!, items);
             return warm;
@@ -522,7 +538,7 @@ public sealed class PictureAtlas
         var broken = new List<string>();
         var pictures = Infos(items, fromIndex: false, cacheFolder, broken);
         foreach (var item in items) item.image = null;
-        if (options.writeInBackground) Publish(pages, pictures, broken, pageFiles, written.Task);
+        if (options.writeInBackground) Publish(new List<PixelImage?>(pages), pictures, broken, pageFiles, written.Task);
         StartLog.Mark("pictures: all rasterized and packed");
         bool ok = false;
         if (canWrite)
@@ -541,15 +557,15 @@ public sealed class PictureAtlas
             }
         }
         written.TrySetResult(ok);
-        if (!options.writeInBackground) Publish(pages, pictures, broken, pageFiles, written.Task);
+        if (!options.writeInBackground) Publish(new List<PixelImage?>(pages), pictures, broken, pageFiles, written.Task);
     }
 
-    private static PictureAtlas Assemble(List<Item> items, List<PixelImage> pages, bool fromIndex, string cacheFolder, int rasterized,
+    private static PictureAtlas Assemble(List<Item> items, List<PixelImage?> pages, bool fromIndex, string cacheFolder, int rasterized,
         string[]? pageFiles, Task<bool> pagesWritten)
     {
         var broken = new List<string>();
         var pictures = Infos(items, fromIndex, cacheFolder, broken);
-        return new PictureAtlas(pages, pictures, fromIndex, rasterized, broken, pageFiles, pagesWritten);
+        return new PictureAtlas(pages, pictures, fromIndex, rasterized, broken, pageFiles, pagesWritten) { _cacheFolder = cacheFolder };
     }
 
     private static Dictionary<string, PictureInfo> Infos(List<Item> items, bool fromIndex, string cacheFolder, List<string> broken)
@@ -666,7 +682,6 @@ public sealed class PictureAtlas
         public string? error { get; set; }
     }
 
-    private static readonly JsonSerializerOptions _json = new() { WriteIndented = true };
 
     private static CacheIndex? LoadIndex(string cacheFolder, AtlasOptions options)
     {
@@ -674,7 +689,7 @@ public sealed class PictureAtlas
         if (!File.Exists(path)) return null;
         try
         {
-            var index = JsonSerializer.Deserialize<CacheIndex>(File.ReadAllBytes(path), _json);
+            var index = JsonSerializer.Deserialize(File.ReadAllBytes(path), AtlasIndexJson.Default.CacheIndex);
             if (index == null || index.version != INDEX_VERSION || index.pageSize != options.pageSize ||
                 index.padding != options.padding || index.maxPackedSide != options.maxPackedSide)
                 return null;
@@ -690,6 +705,17 @@ public sealed class PictureAtlas
             Log.Warn($"Picture cache index '{path}' is damaged ({e.Message}); the pictures are rasterized again.");
             return null;
         }
+    }
+
+    private static bool PagesLookSound(string cacheFolder, CacheIndex index)
+    {
+        foreach (var page in index.pages)
+        {
+            if (PixelFile.HasHeader(Path.Combine(cacheFolder, page), out var problem)) continue;
+            Log.Warn($"Picture cache page '{page}' is unusable ({problem}); the pictures are rasterized again.");
+            return false;
+        }
+        return true;
     }
 
     private static bool TryLoadPages(string cacheFolder, CacheIndex index, out List<PixelImage> pages)
@@ -733,7 +759,7 @@ public sealed class PictureAtlas
                 error = item.error ?? item.reuse?.error,
             });
         }
-        try { AtomicFile.WriteAllBytes(Path.Combine(cacheFolder, INDEX_FILE), JsonSerializer.SerializeToUtf8Bytes(index, _json)); }
+        try { AtomicFile.WriteAllBytes(Path.Combine(cacheFolder, INDEX_FILE), JsonSerializer.SerializeToUtf8Bytes(index, AtlasIndexJson.Default.CacheIndex)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"Picture cache index could not be written ({e.Message}); the next start rasterizes again.");
@@ -794,3 +820,8 @@ public sealed class PictureAtlas
     // The SVG parser can fail on a damaged file in many ways; any of them means "this picture is broken", not "stop the game".
     private static bool IsPictureFault(Exception e) => e is not OutOfMemoryException;
 }
+
+// The index is read at every start: through generated code, not reflection.
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(PictureAtlas.CacheIndex))]
+internal sealed partial class AtlasIndexJson : System.Text.Json.Serialization.JsonSerializerContext;

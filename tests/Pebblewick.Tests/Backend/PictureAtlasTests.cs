@@ -43,7 +43,8 @@ public sealed class PictureAtlasTests : IDisposable
     private static uint CentreOf(PictureAtlas atlas, string key)
     {
         var p = atlas.pictures[key];
-        return atlas.pages[p.page]!.PixelAt(p.x + p.width / 2, p.y + p.height / 2);
+        // A warm atlas reads a page only when it is taken.
+        return (atlas.pages[p.page] ?? atlas.TakePage(p.page))!.PixelAt(p.x + p.width / 2, p.y + p.height / 2);
     }
 
     [Fact]
