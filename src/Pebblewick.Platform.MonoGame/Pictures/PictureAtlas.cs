@@ -9,7 +9,7 @@ public sealed class AtlasOptions
     public int pageSize { get; init; } = 2048;
     public int padding { get; init; } = 2;
     /// <summary>Pictures with a longer side stay textures of their own, loaded when asked for and freed on release.</summary>
-    public int maxPackedSide { get; init; } = 1024;
+    public int maxPackedSide { get; init; } = 512;
     /// <summary>
     /// Write a rebuilt cache on a worker while the game goes on starting (it is needed at the next start only);
     /// a later build into the same folder, and the end of the process, wait for it.
@@ -51,15 +51,15 @@ public sealed class PictureInfo
 
 /// <summary>
 /// The pictures of content/pictures as pixels ready for upload: small ones packed into atlas pages, big ones
-/// left for loading on demand. Each top folder ("ui", "items") packs into pages of its own, so a screen that shows
-/// only some folders needs only their pages. The pages and their index are kept in a cache folder, so a later
+/// left for loading on demand. Each folder ("items", "ui", "ui/explore") packs into pages of its own, so a screen
+/// that shows only some folders needs only their pages. The pages and their index are kept in a cache folder, so a later
 /// start with unchanged files reads them back and rasterizes nothing; a changed, added or removed file rebuilds
 /// the pages, rasterizing only what changed. Needs no graphics device.
 /// </summary>
 public sealed class PictureAtlas
 {
     public const string INDEX_FILE = "index.json";
-    private const int INDEX_VERSION = 2;
+    private const int INDEX_VERSION = 3;
 
     private Dictionary<string, PictureInfo> _pictures = new(StringComparer.Ordinal);
     private List<PixelImage?> _pages = new();
@@ -628,11 +628,14 @@ public sealed class PictureAtlas
         });
     }
 
-    // The top folder of a key: pictures of one folder share pages.
-    private static string GroupOf(string key)
+    // The folder of a key, two levels at most ("ui/explore", "items"): pictures of one folder share pages, so a
+    // screen's own folder under ui/ is uploaded only when that screen shows, not with the house's buttons.
+    internal static string GroupOf(string key)
     {
         int slash = key.IndexOf('/');
-        return slash < 0 ? "" : key[..slash];
+        if (slash < 0) return "";
+        int second = key.IndexOf('/', slash + 1);
+        return second < 0 ? key[..slash] : key[..second];
     }
 
     private sealed class Item(string key, string path, string relativePath, PictureSettings settings)
