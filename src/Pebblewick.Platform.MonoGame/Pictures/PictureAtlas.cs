@@ -59,7 +59,7 @@ public sealed class PictureInfo
 public sealed class PictureAtlas
 {
     public const string INDEX_FILE = "index.json";
-    private const int INDEX_VERSION = 3;
+    private const int INDEX_VERSION = 4;
 
     private Dictionary<string, PictureInfo> _pictures = new(StringComparer.Ordinal);
     private List<PixelImage?> _pages = new();
@@ -502,9 +502,19 @@ public sealed class PictureAtlas
             var members = group.ToList();
             var sizes = new List<(int, int)>(members.Count);
             foreach (var item in members) sizes.Add((item.image!.width, item.image.height));
-            var placements = AtlasPacker.Pack(sizes, options.pageSize, options.padding, out var heights);
+            int width = options.pageSize;
+            var placements = AtlasPacker.Pack(sizes, width, options.pageSize, options.padding, out var heights);
+            // A folder of a few pictures gets a narrower page when that holds them in as many pages with fewer
+            // pixels: a page is uploaded whole for any one picture on it.
+            for (int narrower = options.pageSize / 2; narrower >= 128; narrower /= 2)
+            {
+                var tried = AtlasPacker.Pack(sizes, narrower, options.pageSize, options.padding, out var triedHeights);
+                if (tried.Any(t => !t.packed) || triedHeights.Length != heights.Length) break;
+                if ((long)narrower * triedHeights.Sum() >= (long)width * heights.Sum()) continue;
+                (width, placements, heights) = (narrower, tried, triedHeights);
+            }
             int first = pages.Count;
-            foreach (int h in heights) pages.Add(new PixelImage(options.pageSize, Math.Max(1, h), new byte[options.pageSize * Math.Max(1, h) * 4]));
+            foreach (int h in heights) pages.Add(new PixelImage(width, Math.Max(1, h), new byte[width * Math.Max(1, h) * 4]));
             for (int i = 0; i < members.Count; i++)
             {
                 var item = members[i];
