@@ -219,4 +219,21 @@ public sealed class PictureAtlasTests : IDisposable
         Assert.True(warm.cacheWasWarm);
         Assert.Equal(0xFF0000FFu, CentreOf(warm, "splash/plate"));
     }
+    [Fact]
+    public void A_screens_folder_under_ui_packs_apart_from_the_ui_folder_into_a_page_as_narrow_as_it_needs()
+    {
+        Directory.CreateDirectory(Path.Combine(_pictures, "ui", "explore"));
+        Svg("ui/button.svg", "#ff0000");
+        Svg("ui/explore/map.svg", "#00ff00", 300, 100);
+        Svg("ui/explore/pin.svg", "#0000ff", 30, 30);
+
+        var atlas = PictureAtlas.Build(_pictures, _cache);
+        var (button, map, pin) = (atlas.pictures["ui/button"], atlas.pictures["ui/explore/map"], atlas.pictures["ui/explore/pin"]);
+        Assert.Equal(map.page, pin.page);
+        Assert.NotEqual(button.page, map.page);
+        // 300 + 30 pixels and their padding fit a page 512 wide; the page is no wider.
+        Assert.Equal(512, atlas.pages[map.page]!.width);
+        Assert.Equal(0x00FF00FFu, CentreOf(atlas, "ui/explore/map"));
+        Assert.Equal(0x0000FFFFu, CentreOf(atlas, "ui/explore/pin"));
+    }
 }
