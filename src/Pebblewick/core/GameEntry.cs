@@ -101,6 +101,7 @@ public static class GameEntry
         _warmUp = null;
         _readAhead = Task.Run(() =>
         {
+            DataAssets.markReadingAhead();
             try
             {
                 if (warmUp != null) warmUp.Wait();
@@ -117,5 +118,6 @@ public static class GameEntry
                 Log.Warn($"Reading the content ahead failed: {e.GetType().Name}: {e.Message}");
             }
         });
+        DataAssets.readingAhead = _readAhead;
     }
 }

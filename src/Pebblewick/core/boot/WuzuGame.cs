@@ -247,7 +247,9 @@ public static class WuzuGame
     {
         RUNTIME.registerSortingLayers();
         GameManager.beforeTitle();
-        SceneManager.LoadScene(GameEntry.FirstScene);
+        SplashSceneBuilder.facadesLater = true;
+        try { SceneManager.LoadScene(GameEntry.FirstScene); }
+        finally { SplashSceneBuilder.facadesLater = false; }
     }
 
     /// <summary>The rest of <see cref="start"/> after <see cref="startTitle"/>, in the same order.</summary>
@@ -257,6 +259,8 @@ public static class WuzuGame
         GameManager.buildItemCatalogue();
         Wuzu.Dialogue.DialogueBook.validateAtBoot();
         Wuzu.Visitors.VisitorBook.validateAtBoot();
+        // Where the title's scene load installed them in the one-step boot.
+        SplashSceneBuilder.installFacades();
         GameManager.instance.initialize();
         Quillbyte.PublisherServices.initialize();
         Wuzu.Friends.FriendRoster.validateAtBoot();
