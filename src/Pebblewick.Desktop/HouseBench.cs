@@ -61,7 +61,7 @@ internal static class HouseBench
             dataRoot = dataRoot,
             firstPictures = Wuzu.GameEntry.firstPictures,
             fixedDelta = ScriptRunner.frameDelta,
-            beforeFrame = runner.BeforeFrame,
+            beforeFrame = DesktopProgram.AfterBoot(runner.BeforeFrame),
             onReady = () =>
             {
                 runner.Attach();
@@ -184,7 +184,7 @@ internal static class HouseBench
         {
             var runner = new ScriptRunner(ScriptParser.Parse(ENTER_HOUSE, gameCommandsLater: true), Directory.GetCurrentDirectory()) { quitAtEnd = false };
             host.fixedDelta = ScriptRunner.frameDelta;
-            host.beforeFrame = runner.BeforeFrame;
+            host.beforeFrame = DesktopProgram.AfterBoot(runner.BeforeFrame);
             host.onReady = () =>
             {
                 runner.Attach();

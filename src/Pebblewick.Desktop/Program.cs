@@ -110,7 +110,7 @@ namespace Pebblewick.Desktop
                 fixedDelta = runner != null ? ScriptRunner.frameDelta : null,
                 // A headless script keeps its own time in fixed frames: nobody watches, so it runs as fast as it draws.
                 unthrottled = runner != null && options.headless,
-                beforeFrame = runner != null ? runner.BeforeFrame : null,
+                beforeFrame = AfterBoot(runner != null ? runner.BeforeFrame : null),
                 firstPictures = options.gallery || options.demo || options.minigame ? Array.Empty<string>() : Wuzu.GameEntry.firstPictures,
             };
             int code;
@@ -141,6 +141,15 @@ namespace Pebblewick.Desktop
             if (code != 0) return code;
             return runner?.exitCode ?? 0;
         }
+
+        /// <summary>
+        /// A frame's hook that runs once the game's boot is done: the boot finishes before the second frame (the
+        /// title is drawn first), and a script starts then.
+        /// </summary>
+        internal static Action AfterBoot(Action? then) => () =>
+        {
+            if (Wuzu.GameEntry.BeforeFrame()) then?.Invoke();
+        };
 
         /// <summary>The screen toolkit and the touch gestures in the frame, and the canvases drawn over the world.</summary>
         private static void InstallSystems()

@@ -65,6 +65,8 @@ public sealed class GameHost : Game
     private readonly Task<(PictureAtlas atlas, FontStashTextEngine text, long ms)> _earlyLoad;
     private static Task<(PictureAtlas, FontStashTextEngine, long)>? _loadAhead;
     private static string? _loadAheadFor;
+    // Set when the next host draws its first frame: an empty picture cache rasterizes the rest from then on.
+    private static TaskCompletionSource? _firstFrameDrawn;
 
     /// <summary>
     /// Starts reading the pictures and fonts of a host with these options now, before SDL and the window are up
@@ -103,13 +105,15 @@ public sealed class GameHost : Game
         // The content root is decided before the host is made; read it here, not on the workers.
         string fontFolder = ContentRoot.fonts, pictureFolder = ContentRoot.pictures;
         var firstPictures = options.firstPictures.ToArray();
+        var firstFrame = _firstFrameDrawn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         return Task.Run(() =>
         {
             var fonts = Task.Run(() => new FontStashTextEngine(FontDiscovery.FindFonts(fontFolder)));
             StartLog.Mark("early load: pictures");
             var watch = Stopwatch.StartNew();
             var atlas = PictureAtlas.Build(pictureFolder, Path.Combine(data.pictureCacheFolder, "atlas"),
-                new AtlasOptions { writeInBackground = true });
+                new AtlasOptions { writeInBackground = true, first = firstPictures, restAfter = firstFrame.Task });
+            StartLog.Mark("early load: atlas index read");
             atlas.ReadAhead(firstPictures);
             StartLog.Mark("early load: atlas and first pictures read");
             long ms = watch.ElapsedMilliseconds;
@@ -197,7 +201,9 @@ public sealed class GameHost : Game
         Log.Info($"Fonts: {(text.fontFiles.Count == 0 ? "none" : string.Join(", ", text.fontFiles.Select(Path.GetFileName)))}");
 
         pictures = new PictureLibrary(GraphicsDevice, atlas);
-        Log.Info($"Pictures: {atlas.pictures.Count} in {pictures.pageCount} atlas page(s), cache {(atlas.cacheWasWarm ? "warm" : $"rebuilt ({atlas.rasterizedCount} rasterized)")}, {atlasMs} ms");
+        Log.Info(atlas.isComplete
+            ? $"Pictures: {atlas.pictureCount} in {pictures.pageCount} atlas page(s), cache {(atlas.cacheWasWarm ? "warm" : $"rebuilt ({atlas.rasterizedCount} rasterized)")}, {atlasMs} ms"
+            : $"Pictures: {atlas.pictureCount}, cache rebuilding on workers ({atlas.rasterizedCount} to rasterize; each picture asked for first is rasterized at once), {atlasMs} ms");
 
         renderer = new DrawListRenderer(GraphicsDevice, text);
         _present = new SpriteBatch(GraphicsDevice);
@@ -362,6 +368,7 @@ public sealed class GameHost : Game
         {
             secondsToFirstFrame = (DateTime.UtcNow.Ticks - _processStart) / (double)TimeSpan.TicksPerSecond;
             StartLog.Mark("first frame drawn");
+            _firstFrameDrawn?.TrySetResult();
         }
         // Soon after the start and after each scene load, the memory they let go of goes back to the system.
         if (framesDrawn == 1) MemoryTrim.Watch();

@@ -20,9 +20,15 @@ internal static class MemoryTrim
     /// the first trim misses it (about 12 MiB in the house).
     /// </summary>
     public const int SETTLE_TICKS = 30;
+    /// <summary>
+    /// Ticks after a trim before the collector runs once more: what a scene starts a moment after its load (its
+    /// music's synthesis, a room's first animations) leaves garbage the first trim came too early for.
+    /// </summary>
+    public const int LATE_TICKS = 180;
 
     private static int _countdown = FRAMES_AFTER;
     private static int _settle;
+    private static int _late;
     private static readonly Action<Scene, LoadSceneMode> _onLoaded = (_, _) => _countdown = FRAMES_AFTER;
 
     /// <summary>Milliseconds the last <see cref="Now"/> took.</summary>
@@ -35,6 +41,7 @@ internal static class MemoryTrim
         SceneManager.sceneLoaded += _onLoaded;
         _countdown = FRAMES_AFTER;
         _settle = 0;
+        _late = 0;
     }
 
     /// <summary>Once a drawn frame.</summary>
@@ -43,12 +50,20 @@ internal static class MemoryTrim
         if (_countdown <= 0 || --_countdown > 0) return;
         Now();
         _settle = SETTLE_TICKS;
+        _late = LATE_TICKS;
     }
 
     /// <summary>Once a tick of the loop, whether or not the frame is drawn.</summary>
     public static void AfterTick()
     {
         if (_settle > 0 && --_settle == 0) TrimNativeHeap();
+        if (_late > 0 && --_late == 0)
+        {
+            // Garbage only: the pictures stay as they are (something may be on its way in by now).
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            TrimNativeHeap();
+            if (StartLog.enabled) StartLog.Mark($"late trim: GC heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MiB");
+        }
     }
 
     public static void Now()

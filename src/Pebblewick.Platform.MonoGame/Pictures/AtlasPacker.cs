@@ -27,7 +27,11 @@ public static class AtlasPacker
     /// <param name="sizes">Width and height of each picture, in pixels.</param>
     /// <param name="padding">Empty pixels between pictures and along the page edges (keeps filtering from bleeding).</param>
     /// <param name="pageHeights">Rows used on each page (its tallest shelf's bottom plus padding), so pages can be cut to size.</param>
-    public static AtlasPlacement[] Pack(IReadOnlyList<(int width, int height)> sizes, int pageSize, int padding, out int[] pageHeights)
+    public static AtlasPlacement[] Pack(IReadOnlyList<(int width, int height)> sizes, int pageSize, int padding, out int[] pageHeights) =>
+        Pack(sizes, pageSize, pageSize, padding, out pageHeights);
+
+    /// <summary>Packs into pages <paramref name="pageWidth"/> wide and at most <paramref name="pageSize"/> tall.</summary>
+    public static AtlasPlacement[] Pack(IReadOnlyList<(int width, int height)> sizes, int pageWidth, int pageSize, int padding, out int[] pageHeights)
     {
         var order = new int[sizes.Count];
         for (int i = 0; i < order.Length; i++) order[i] = i;
@@ -44,12 +48,12 @@ public static class AtlasPacker
         foreach (int i in order)
         {
             var (w, h) = sizes[i];
-            if (w <= 0 || h <= 0 || w + 2 * padding > pageSize || h + 2 * padding > pageSize)
+            if (w <= 0 || h <= 0 || w + 2 * padding > pageWidth || h + 2 * padding > pageSize)
             {
                 result[i] = new AtlasPlacement(-1, 0, 0);
                 continue;
             }
-            result[i] = Place(pages, w, h, pageSize, padding);
+            result[i] = Place(pages, w, h, pageWidth, pageSize, padding);
         }
 
         pageHeights = new int[pages.Count];
@@ -57,14 +61,14 @@ public static class AtlasPacker
         return result;
     }
 
-    private static AtlasPlacement Place(List<Page> pages, int w, int h, int pageSize, int padding)
+    private static AtlasPlacement Place(List<Page> pages, int w, int h, int pageWidth, int pageSize, int padding)
     {
         for (int p = 0; p < pages.Count; p++)
         {
             var page = pages[p];
             foreach (var shelf in page.shelves)
             {
-                if (h <= shelf.height && shelf.x + w + padding <= pageSize)
+                if (h <= shelf.height && shelf.x + w + padding <= pageWidth)
                 {
                     var at = new AtlasPlacement(p, shelf.x, shelf.y);
                     shelf.x += w + padding;

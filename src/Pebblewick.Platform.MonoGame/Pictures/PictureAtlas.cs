@@ -9,12 +9,22 @@ public sealed class AtlasOptions
     public int pageSize { get; init; } = 2048;
     public int padding { get; init; } = 2;
     /// <summary>Pictures with a longer side stay textures of their own, loaded when asked for and freed on release.</summary>
-    public int maxPackedSide { get; init; } = 1024;
+    public int maxPackedSide { get; init; } = 512;
     /// <summary>
     /// Write a rebuilt cache on a worker while the game goes on starting (it is needed at the next start only);
     /// a later build into the same folder, and the end of the process, wait for it.
     /// </summary>
     public bool writeInBackground { get; init; }
+    /// <summary>
+    /// Pictures the first frame shows: on an empty cache, their folders are rasterized first (the rest follow on
+    /// workers while the game starts).
+    /// </summary>
+    public IReadOnlyList<string> first { get; init; } = Array.Empty<string>();
+    /// <summary>
+    /// On an empty cache, the pictures outside the first ones' folders wait for this (the first frame drawn), so
+    /// they take no core from the start; a few seconds at most.
+    /// </summary>
+    public Task? restAfter { get; init; }
 }
 
 /// <summary>One picture as the atlas knows it: where its pixels are and how it is to be cut and pivoted.</summary>
@@ -32,47 +42,132 @@ public sealed class PictureInfo
     /// <summary>Cache file of a picture of its own (null when it could not be cached).</summary>
     public string? soloFile { get; init; }
     public bool packed => page >= 0;
+    /// <summary>
+    /// Pixels of a picture asked for while the pages were still being packed: it is a texture of its own for this
+    /// run (handed over once; read again from its source after that).
+    /// </summary>
+    internal PixelImage? looseImage;
 }
 
 /// <summary>
 /// The pictures of content/pictures as pixels ready for upload: small ones packed into atlas pages, big ones
-/// left for loading on demand. Each top folder ("ui", "items") packs into pages of its own, so a screen that shows
-/// only some folders needs only their pages. The pages and their index are kept in a cache folder, so a later
+/// left for loading on demand. Each folder ("items", "ui", "ui/explore") packs into pages of its own, so a screen
+/// that shows only some folders needs only their pages. The pages and their index are kept in a cache folder, so a later
 /// start with unchanged files reads them back and rasterizes nothing; a changed, added or removed file rebuilds
 /// the pages, rasterizing only what changed. Needs no graphics device.
 /// </summary>
 public sealed class PictureAtlas
 {
     public const string INDEX_FILE = "index.json";
-    private const int INDEX_VERSION = 2;
+    private const int INDEX_VERSION = 4;
 
-    private readonly Dictionary<string, PictureInfo> _pictures;
+    private Dictionary<string, PictureInfo> _pictures = new(StringComparer.Ordinal);
+    private List<PixelImage?> _pages = new();
+    private List<string> _broken = new();
+    private string[]? _pageFiles;
+    private Task<bool> _pagesWritten = Task.FromResult(false);
 
-    private readonly string[]? _pageFiles;
-    private readonly Task<bool> _pagesWritten;
+    // While an empty or changed cache is rebuilt on workers: every picture by key, the ones asked for so far as
+    // pictures of their own, and a signal once the pages are packed and the fields above are set.
+    private readonly Dictionary<string, Item>? _pending;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, PictureInfo> _loose = new(StringComparer.Ordinal);
+    private readonly ManualResetEventSlim _published = new(false);
 
-    private PictureAtlas(List<PixelImage> pages, Dictionary<string, PictureInfo> pictures, bool warm, int rasterized, List<string> broken,
+    private PictureAtlas(List<PixelImage?> pages, Dictionary<string, PictureInfo> pictures, bool warm, int rasterized, List<string> broken,
         string[]? pageFiles, Task<bool> pagesWritten)
     {
-        this.pages = new List<PixelImage?>(pages);
-        _pageFiles = pageFiles;
-        _pagesWritten = pagesWritten;
-        _pictures = pictures;
         cacheWasWarm = warm;
         rasterizedCount = rasterized;
-        brokenKeys = broken;
+        Publish(pages, pictures, broken, pageFiles, pagesWritten);
     }
 
-    /// <summary>The atlas pages' pixels while they are held here: null once handed over by <see cref="TakePage"/> or let go of by <see cref="DropSparePixels"/>.</summary>
-    public List<PixelImage?> pages { get; }
+    private PictureAtlas(List<Item> items, int rasterized)
+    {
+        rasterizedCount = rasterized;
+        _pending = new Dictionary<string, Item>(items.Count, StringComparer.Ordinal);
+        foreach (var item in items) _pending[item.key] = item;
+    }
+
+    private void Publish(List<PixelImage?> pages, Dictionary<string, PictureInfo> pictures, List<string> broken, string[]? pageFiles, Task<bool> pagesWritten)
+    {
+        _pages = pages;
+        _pictures = pictures;
+        _broken = broken;
+        _pageFiles = pageFiles;
+        _pagesWritten = pagesWritten;
+        _published.Set();
+    }
+
+    /// <summary>False while the pages are still being rasterized and packed on workers (an empty or changed cache).</summary>
+    public bool isComplete => _published.IsSet;
+
+    /// <summary>Waits until every picture is rasterized and packed.</summary>
+    public void WaitComplete() => _published.Wait();
+
+    /// <summary>The atlas pages' pixels while they are held here: null once handed over by <see cref="TakePage"/> or let go of by <see cref="DropSparePixels"/>. Waits for the packing.</summary>
+    public List<PixelImage?> pages { get { WaitComplete(); return _pages; } }
     public int pageCount => pages.Count;
-    public IReadOnlyDictionary<string, PictureInfo> pictures => _pictures;
+    /// <summary>Every picture as packed; waits for the packing (<see cref="TryFind"/> does not).</summary>
+    public IReadOnlyDictionary<string, PictureInfo> pictures { get { WaitComplete(); return _pictures; } }
+    /// <summary>How many pictures there are, without waiting.</summary>
+    public int pictureCount => isComplete ? _pictures.Count : _pending!.Count;
     /// <summary>True when everything came from the cache and nothing was rasterized.</summary>
     public bool cacheWasWarm { get; }
     /// <summary>Picture files rasterized or decoded while building.</summary>
     public int rasterizedCount { get; }
-    /// <summary>Keys whose file exists but could not be read (reported; they draw as stand-ins).</summary>
-    public IReadOnlyList<string> brokenKeys { get; }
+    /// <summary>Keys whose file exists but could not be read (reported; they draw as stand-ins). Waits for the packing.</summary>
+    public IReadOnlyList<string> brokenKeys { get { WaitComplete(); return _broken; } }
+
+    /// <summary>True when the picture's file exists but could not be read; never waits for the rest.</summary>
+    public bool IsBroken(string key) =>
+        isComplete ? _broken.Contains(key) : _pending!.TryGetValue(key, out var item) && (item.error ?? item.reuse?.error) != null;
+
+    /// <summary>
+    /// A picture by key. While the pages are still being packed this waits for that picture alone (rasterizing it
+    /// here if no worker has started it) and hands it out as a picture of its own.
+    /// </summary>
+    public bool TryFind(string key, out PictureInfo info)
+    {
+        if (isComplete || _pending == null) return _pictures.TryGetValue(key, out info!);
+        if (_loose.TryGetValue(key, out info!)) return true;
+        if (!_pending.TryGetValue(key, out var item)) { info = null!; return false; }
+        if (item.lazy)
+        {
+            // Big pictures are textures of their own anyway, read or rasterized when drawn.
+            info = _loose.GetOrAdd(key, _ => new PictureInfo
+            {
+                key = key, sourcePath = item.path, settings = item.settings, width = item.w, height = item.h,
+                soloFile = item.solo == null ? null : Path.Combine(_cacheFolder!, item.solo),
+            });
+            return true;
+        }
+        if (item.reuse is { page: < 0, solo: { } solo, error: null })
+        {
+            info = _loose.GetOrAdd(key, _ => new PictureInfo
+            {
+                key = key, sourcePath = item.path, settings = item.settings, width = item.reuse.w, height = item.reuse.h,
+                soloFile = Path.Combine(_cacheFolder!, solo),
+            });
+            return true;
+        }
+        // Unchanged pictures were cut out of the old pages already.
+        if (item.reuse == null) Raster(item);
+        if ((item.error ?? item.reuse?.error) != null) { info = null!; return false; }
+        var image = item.image;
+        if (image == null)
+        {
+            // Packed meanwhile.
+            WaitComplete();
+            return _pictures.TryGetValue(key, out info!);
+        }
+        info = _loose.GetOrAdd(key, _ => new PictureInfo
+        {
+            key = key, sourcePath = item.path, settings = item.settings, width = image.width, height = image.height, looseImage = image,
+        });
+        return true;
+    }
+
+    private string? _cacheFolder;
 
     /// <summary>
     /// The pixels of a page, for its upload: the ones held here (handed over once), else read back from the cache.
@@ -80,6 +175,7 @@ public sealed class PictureAtlas
     /// </summary>
     public PixelImage? TakePage(int page)
     {
+        var pages = this.pages;
         var held = pages[page];
         if (held != null)
         {
@@ -89,7 +185,12 @@ public sealed class PictureAtlas
         string? file = _pageFiles?[page];
         if (file == null) return null;
         var read = PixelFile.TryRead(file, out var problem);
-        if (read == null) Log.Warn($"Picture cache page '{file}' could not be read back ({problem}); its pictures draw as stand-ins.");
+        if (read == null)
+        {
+            Log.Warn($"Picture cache page '{file}' could not be read back ({problem}); its pictures draw as stand-ins, and the next start rebuilds the cache.");
+            try { File.Delete(Path.Combine(_cacheFolder ?? Path.GetDirectoryName(file)!, INDEX_FILE)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         return read;
     }
 
@@ -98,12 +199,12 @@ public sealed class PictureAtlas
     /// has shown needs no memory until one does, when <see cref="TakePage"/> reads it back.
     /// </summary>
     /// <summary>True when every page can be read back from the cache (its files are written).</summary>
-    public bool pagesOnDisk => _pageFiles != null && _pagesWritten.IsCompletedSuccessfully && _pagesWritten.Result;
+    public bool pagesOnDisk => isComplete && _pageFiles != null && _pagesWritten.IsCompletedSuccessfully && _pagesWritten.Result;
 
     public void DropSparePixels()
     {
         if (!pagesOnDisk) return;
-        for (int i = 0; i < pages.Count; i++) pages[i] = null;
+        for (int i = 0; i < _pages.Count; i++) _pages[i] = null;
     }
 
     private readonly Dictionary<string, PixelImage> _readAhead = new(StringComparer.Ordinal);
@@ -114,14 +215,25 @@ public sealed class PictureAtlas
     /// </summary>
     public void ReadAhead(IEnumerable<string> keys)
     {
+        var groups = new HashSet<string>(StringComparer.Ordinal);
         foreach (var key in keys)
-            if (_pictures.TryGetValue(key, out var info) && !info.packed && LoadSolo(info) is { } image) _readAhead[key] = image;
+        {
+            groups.Add(GroupOf(key));
+            if (TryFind(key, out var info) && !info.packed && LoadSolo(info) is { } image) _readAhead[key] = image;
+        }
+        // The pages of their folders too: the first screen shows its folder's small pictures beside them.
+        if (!isComplete || _pageFiles == null) return;
+        var wanted = new SortedSet<int>();
+        foreach (var p in _pictures.Values)
+            if (p.packed && groups.Contains(GroupOf(p.key)) && _pages[p.page] == null) wanted.Add(p.page);
+        foreach (int page in wanted) _pages[page] = TakePage(page);
     }
 
     /// <summary>The pixels of a picture of its own: read ahead, else from its cache file, else from its source file.</summary>
     public PixelImage? LoadSolo(PictureInfo info)
     {
         if (_readAhead.Remove(info.key, out var early)) return early;
+        if (Interlocked.Exchange(ref info.looseImage, null) is { } loose) return loose;
         if (info.soloFile != null)
         {
             var cached = PixelFile.TryRead(info.soloFile, out _);
@@ -223,9 +335,10 @@ public sealed class PictureAtlas
 
         bool sameSet = index != null && index.entries.Count == items.Count;
         bool allReused = sameSet && items.TrueForAll(i => i.reuse != null);
-        if (allReused && TryLoadPages(cacheFolder, index!, out var cachedPages))
+        // A warm start reads no page here: each is read when a picture on it is first asked for.
+        if (allReused && PagesLookSound(cacheFolder, index!))
         {
-            var warm = Assemble(items, cachedPages, fromIndex: true, cacheFolder, rasterized: 0,
+            var warm = Assemble(items, index!.pages.Select(_ => (PixelImage?)null).ToList(), fromIndex: true, cacheFolder, rasterized: 0,
                 index!.pages.Select(p => Path.Combine(cacheFolder, p)).ToArray(), Task.FromResult(true));
             if (indexTouched) SaveIndex(cacheFolder, index!, items);
             return warm;
@@ -267,26 +380,98 @@ public sealed class PictureAtlas
             item.h = h;
         }
         var toRaster = items.FindAll(i => i.reuse == null && !i.lazy);
-        // Biggest files first, handed out one at a time: a few large pictures must not end up queued behind each
-        // other on one worker while the rest sit idle.
-        var byCost = toRaster.OrderByDescending(i => i.size).ToList();
-        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(byCost, loadBalance: true), item =>
-        {
-            item.hash ??= HashFile(item.path);
-            try { item.image = PictureRasterizer.Load(item.path, item.settings.scale); }
-            catch (Exception e) when (IsPictureFault(e)) { item.error = e.Message; }
-        });
-
-        int generation = (index?.generation ?? 0) + 1;
         bool canWrite = TryCreate(cacheFolder);
+        // Names of the big pictures' cache files are known now, so one asked for early reads the same file.
+        foreach (var item in items)
+            if (item.lazy)
+            {
+                item.hash ??= HashFile(item.path);
+                if (canWrite) item.solo = SoloName(item.key, item.hash);
+            }
+
+        // Nothing here waits for the rasterizing: the first frame needs only its own few pictures (each asked for
+        // is rasterized at once, see TryFind); the rest go on workers while the game starts, and are packed into
+        // pages once all are done. The folders of the first pictures go first, then the biggest files, handed out
+        // one at a time so a few large pictures never queue behind each other on one worker while the rest sit idle.
+        var firstGroups = new HashSet<string>(options.first.Select(GroupOf), StringComparer.Ordinal);
+        var order = toRaster.OrderByDescending(i => i.size).ToList();
+        var atlas = new PictureAtlas(items, toRaster.Count) { _cacheFolder = cacheFolder };
+        var finish = Task.Run(() => atlas.Finish(items, order, firstGroups, index, cacheFolder, canWrite, options));
+        if (options.writeInBackground) RememberWrite(cacheFolder, finish);
+        else finish.Wait();
+        return atlas;
+    }
+
+    private static void RememberWrite(string cacheFolder, Task write)
+    {
+        lock (_writes)
+        {
+            if (!_exitHooked)
+            {
+                _exitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForAllCaches();
+            }
+            _writes[Path.GetFullPath(cacheFolder)] = write;
+        }
+    }
+
+    /// <summary>Rasterizes a picture once, whichever thread asks first; the others wait for that one.</summary>
+    private static void Raster(Item item)
+    {
+        if (Interlocked.CompareExchange(ref item.rasterState, 1, 0) == 0)
+        {
+            try
+            {
+                item.hash ??= HashFile(item.path);
+                try { item.image = PictureRasterizer.Load(item.path, item.settings.scale); }
+                catch (Exception e) when (IsPictureFault(e)) { item.error = e.Message; }
+            }
+            finally
+            {
+                lock (item) { item.rasterState = 2; Monitor.PulseAll(item); }
+            }
+            return;
+        }
+        if (Volatile.Read(ref item.rasterState) == 2) return;
+        lock (item) while (item.rasterState != 2) Monitor.Wait(item);
+    }
+
+    /// <summary>How long the rest of an empty cache waits for <see cref="AtlasOptions.restAfter"/> at most.</summary>
+    public static TimeSpan restWaitLimit { get; set; } = TimeSpan.FromSeconds(3);
+
+    private void Finish(List<Item> items, List<Item> order, HashSet<string> firstGroups, CacheIndex? index, string cacheFolder, bool canWrite,
+        AtlasOptions options)
+    {
+        var pages = new List<PixelImage>();
+        var written = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        try
+        {
+            // Two cores stay free for the game's own start (its main thread and the content reading).
+            var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 2) };
+            var first = order.FindAll(i => firstGroups.Contains(GroupOf(i.key)));
+            Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(first, loadBalance: true), parallel, Raster);
+            if (options.restAfter is { } gate) Task.WhenAny(gate, Task.Delay(restWaitLimit)).Wait();
+            Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order, loadBalance: true), parallel, Raster);
+            FinishPacking(items, index, cacheFolder, canWrite, options, pages, written);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"Pictures could not be packed: {e.GetType().Name}: {e.Message}");
+            written.TrySetResult(false);
+            _published.Set();
+        }
+    }
+
+    private void FinishPacking(List<Item> items, CacheIndex? index, string cacheFolder, bool canWrite, AtlasOptions options,
+        List<PixelImage> pages, TaskCompletionSource<bool> written)
+    {
+        int generation = (index?.generation ?? 0) + 1;
         var packList = new List<Item>();
         foreach (var item in items)
         {
             if (item.lazy)
             {
                 item.page = -1;
-                item.hash ??= HashFile(item.path);
-                if (canWrite) item.solo = SoloName(item.key, item.hash);
                 continue;
             }
             string? error = item.error ?? item.reuse?.error;
@@ -310,18 +495,26 @@ public sealed class PictureAtlas
                 item.solo = SoloName(item.key, item.hash!);
                 if (!TryWrite(Path.Combine(cacheFolder, item.solo), item.image)) item.solo = null;
             }
-            item.image = null;
         }
 
-        var pages = new List<PixelImage>();
         foreach (var group in packList.GroupBy(i => GroupOf(i.key), StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
             var members = group.ToList();
             var sizes = new List<(int, int)>(members.Count);
             foreach (var item in members) sizes.Add((item.image!.width, item.image.height));
-            var placements = AtlasPacker.Pack(sizes, options.pageSize, options.padding, out var heights);
+            int width = options.pageSize;
+            var placements = AtlasPacker.Pack(sizes, width, options.pageSize, options.padding, out var heights);
+            // A folder of a few pictures gets a narrower page when that holds them in as many pages with fewer
+            // pixels: a page is uploaded whole for any one picture on it.
+            for (int narrower = options.pageSize / 2; narrower >= 128; narrower /= 2)
+            {
+                var tried = AtlasPacker.Pack(sizes, narrower, options.pageSize, options.padding, out var triedHeights);
+                if (tried.Any(t => !t.packed) || triedHeights.Length != heights.Length) break;
+                if ((long)narrower * triedHeights.Sum() >= (long)width * heights.Sum()) continue;
+                (width, placements, heights) = (narrower, tried, triedHeights);
+            }
             int first = pages.Count;
-            foreach (int h in heights) pages.Add(new PixelImage(options.pageSize, Math.Max(1, h), new byte[options.pageSize * Math.Max(1, h) * 4]));
+            foreach (int h in heights) pages.Add(new PixelImage(width, Math.Max(1, h), new byte[width * Math.Max(1, h) * 4]));
             for (int i = 0; i < members.Count; i++)
             {
                 var item = members[i];
@@ -332,7 +525,6 @@ public sealed class PictureAtlas
                 item.y = at.y;
                 item.w = item.image!.width;
                 item.h = item.image.height;
-                item.image = null;
             }
         }
 
@@ -345,51 +537,50 @@ public sealed class PictureAtlas
             maxPackedSide = options.maxPackedSide,
         };
         string[]? pageFiles = null;
-        Task<bool> written = Task.FromResult(false);
         if (canWrite)
         {
-            // The game needs the pixels now, the cache only at the next start: it is written beside the game's start.
-            var toWrite = pages.ToArray();
-            pageFiles = new string[toWrite.Length];
-            for (int p = 0; p < toWrite.Length; p++) pageFiles[p] = Path.Combine(cacheFolder, $"page-{generation}-{p}.px");
-            bool write()
-            {
-                bool ok = true;
-                for (int p = 0; p < toWrite.Length && ok; p++)
-                {
-                    string name = $"page-{generation}-{p}.px";
-                    ok = TryWrite(Path.Combine(cacheFolder, name), toWrite[p]);
-                    newIndex.pages.Add(name);
-                }
-                if (ok)
-                {
-                    SaveIndex(cacheFolder, newIndex, items);
-                    DeleteStale(cacheFolder, newIndex);
-                }
-                return ok;
-            }
-            if (options.writeInBackground)
-            {
-                lock (_writes)
-                {
-                    if (_writes.Count == 0 && !_exitHooked)
-                    {
-                        _exitHooked = true;
-                        AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForAllCaches();
-                    }
-                    _writes[Path.GetFullPath(cacheFolder)] = written = Task.Run(write);
-                }
-            }
-            else written = Task.FromResult(write());
+            pageFiles = new string[pages.Count];
+            for (int p = 0; p < pages.Count; p++) pageFiles[p] = Path.Combine(cacheFolder, $"page-{generation}-{p}.px");
         }
-        return Assemble(items, pages, fromIndex: false, cacheFolder, toRaster.Count, pageFiles, written);
+        // The game needs the pixels now, the cache only at the next start: the pictures are handed out first
+        // (unless the caller waits for the cache), then the pages written.
+        var toWrite = pages.ToArray();
+        var broken = new List<string>();
+        var pictures = Infos(items, fromIndex: false, cacheFolder, broken);
+        foreach (var item in items) item.image = null;
+        if (options.writeInBackground) Publish(new List<PixelImage?>(pages), pictures, broken, pageFiles, written.Task);
+        StartLog.Mark("pictures: all rasterized and packed");
+        bool ok = false;
+        if (canWrite)
+        {
+            ok = true;
+            for (int p = 0; p < toWrite.Length && ok; p++)
+            {
+                string name = $"page-{generation}-{p}.px";
+                ok = TryWrite(Path.Combine(cacheFolder, name), toWrite[p]);
+                newIndex.pages.Add(name);
+            }
+            if (ok)
+            {
+                SaveIndex(cacheFolder, newIndex, items);
+                DeleteStale(cacheFolder, newIndex);
+            }
+        }
+        written.TrySetResult(ok);
+        if (!options.writeInBackground) Publish(new List<PixelImage?>(pages), pictures, broken, pageFiles, written.Task);
     }
 
-    private static PictureAtlas Assemble(List<Item> items, List<PixelImage> pages, bool fromIndex, string cacheFolder, int rasterized,
+    private static PictureAtlas Assemble(List<Item> items, List<PixelImage?> pages, bool fromIndex, string cacheFolder, int rasterized,
         string[]? pageFiles, Task<bool> pagesWritten)
     {
-        var pictures = new Dictionary<string, PictureInfo>(StringComparer.Ordinal);
         var broken = new List<string>();
+        var pictures = Infos(items, fromIndex, cacheFolder, broken);
+        return new PictureAtlas(pages, pictures, fromIndex, rasterized, broken, pageFiles, pagesWritten) { _cacheFolder = cacheFolder };
+    }
+
+    private static Dictionary<string, PictureInfo> Infos(List<Item> items, bool fromIndex, string cacheFolder, List<string> broken)
+    {
+        var pictures = new Dictionary<string, PictureInfo>(StringComparer.Ordinal);
         foreach (var item in items)
         {
             if (fromIndex)
@@ -422,7 +613,7 @@ public sealed class PictureAtlas
             };
         }
         warmSolosLater(pictures.Values);
-        return new PictureAtlas(pages, pictures, fromIndex, rasterized, broken, pageFiles, pagesWritten);
+        return pictures;
     }
 
     /// <summary>Seconds after a start at which a worker rasterizes the big vector pictures not yet cached.</summary>
@@ -447,11 +638,14 @@ public sealed class PictureAtlas
         });
     }
 
-    // The top folder of a key: pictures of one folder share pages.
-    private static string GroupOf(string key)
+    // The folder of a key, two levels at most ("ui/explore", "items"): pictures of one folder share pages, so a
+    // screen's own folder under ui/ is uploaded only when that screen shows, not with the house's buttons.
+    internal static string GroupOf(string key)
     {
         int slash = key.IndexOf('/');
-        return slash < 0 ? "" : key[..slash];
+        if (slash < 0) return "";
+        int second = key.IndexOf('/', slash + 1);
+        return second < 0 ? key[..slash] : key[..second];
     }
 
     private sealed class Item(string key, string path, string relativePath, PictureSettings settings)
@@ -467,6 +661,8 @@ public sealed class PictureAtlas
         public string? solo;
         /// <summary>A big vector picture left for rasterizing when first needed.</summary>
         public bool lazy;
+        /// <summary>0 not started, 1 rasterizing, 2 done (see <see cref="Raster"/>).</summary>
+        public int rasterState;
     }
 
     internal sealed class CacheIndex
@@ -499,7 +695,6 @@ public sealed class PictureAtlas
         public string? error { get; set; }
     }
 
-    private static readonly JsonSerializerOptions _json = new() { WriteIndented = true };
 
     private static CacheIndex? LoadIndex(string cacheFolder, AtlasOptions options)
     {
@@ -507,7 +702,7 @@ public sealed class PictureAtlas
         if (!File.Exists(path)) return null;
         try
         {
-            var index = JsonSerializer.Deserialize<CacheIndex>(File.ReadAllBytes(path), _json);
+            var index = JsonSerializer.Deserialize(File.ReadAllBytes(path), AtlasIndexJson.Default.CacheIndex);
             if (index == null || index.version != INDEX_VERSION || index.pageSize != options.pageSize ||
                 index.padding != options.padding || index.maxPackedSide != options.maxPackedSide)
                 return null;
@@ -523,6 +718,17 @@ public sealed class PictureAtlas
             Log.Warn($"Picture cache index '{path}' is damaged ({e.Message}); the pictures are rasterized again.");
             return null;
         }
+    }
+
+    private static bool PagesLookSound(string cacheFolder, CacheIndex index)
+    {
+        foreach (var page in index.pages)
+        {
+            if (PixelFile.HasHeader(Path.Combine(cacheFolder, page), out var problem)) continue;
+            Log.Warn($"Picture cache page '{page}' is unusable ({problem}); the pictures are rasterized again.");
+            return false;
+        }
+        return true;
     }
 
     private static bool TryLoadPages(string cacheFolder, CacheIndex index, out List<PixelImage> pages)
@@ -566,7 +772,7 @@ public sealed class PictureAtlas
                 error = item.error ?? item.reuse?.error,
             });
         }
-        try { AtomicFile.WriteAllBytes(Path.Combine(cacheFolder, INDEX_FILE), JsonSerializer.SerializeToUtf8Bytes(index, _json)); }
+        try { AtomicFile.WriteAllBytes(Path.Combine(cacheFolder, INDEX_FILE), JsonSerializer.SerializeToUtf8Bytes(index, AtlasIndexJson.Default.CacheIndex)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"Picture cache index could not be written ({e.Message}); the next start rasterizes again.");
@@ -627,3 +833,8 @@ public sealed class PictureAtlas
     // The SVG parser can fail on a damaged file in many ways; any of them means "this picture is broken", not "stop the game".
     private static bool IsPictureFault(Exception e) => e is not OutOfMemoryException;
 }
+
+// The index is read at every start: through generated code, not reflection.
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(PictureAtlas.CacheIndex))]
+internal sealed partial class AtlasIndexJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -14,7 +14,8 @@ public sealed class PictureLibrary : ISpriteSource, IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly PictureAtlas _atlas;
-    private readonly GpuTexture?[] _pages;
+    // Grown as pages are asked for: while an empty cache is rebuilt the page count is not known yet.
+    private readonly List<GpuTexture?> _pages = new();
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GpuTexture> _solos = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _standIns = new(StringComparer.Ordinal);
@@ -24,11 +25,11 @@ public sealed class PictureLibrary : ISpriteSource, IDisposable
     {
         _device = device;
         _atlas = atlas;
-        _pages = new GpuTexture?[atlas.pageCount];
     }
 
     public PictureAtlas atlas => _atlas;
-    public int pageCount => _pages.Length;
+    /// <summary>Pages of the atlas; waits for the packing of an empty cache.</summary>
+    public int pageCount => _atlas.pageCount;
     public int uploadedPageCount => _pages.Count(p => p != null);
 
     /// <summary>Lets go of the pixels of pages not on the GPU yet (see <see cref="PictureAtlas.DropSparePixels"/>).</summary>
@@ -57,7 +58,7 @@ public sealed class PictureLibrary : ISpriteSource, IDisposable
             if (s.texture is GpuTexture { wasFreed: true } freed) freed.Acquire();
             return s;
         }
-        if (!_atlas.pictures.TryGetValue(key, out var info)) return null;
+        if (!_atlas.TryFind(key, out var info)) return null;
 
         ITexture texture;
         Rect rect;
@@ -82,6 +83,7 @@ public sealed class PictureLibrary : ISpriteSource, IDisposable
 
     private GpuTexture? Page(int index)
     {
+        while (_pages.Count <= index) _pages.Add(null);
         if (_pages[index] is { } uploaded) return uploaded;
         var pixels = _atlas.TakePage(index);
         if (pixels == null) return null;
@@ -131,7 +133,7 @@ public sealed class PictureLibrary : ISpriteSource, IDisposable
     private Sprite StandIn(string key)
     {
         if (_standIns.TryGetValue(key, out var m)) return m;
-        Log.Once("sprite:" + key, _atlas.brokenKeys.Contains(key)
+        Log.Once("sprite:" + key, _atlas.IsBroken(key)
             ? $"Picture '{key}' could not be read; drawing a stand-in."
             : $"Picture '{key}' is missing (no content/pictures/{key}.png or .svg); drawing a stand-in.");
         _checker ??= new GpuTexture("missing", GpuTexture.Upload(_device, Checkerboard(64, 8)), () => GpuTexture.Upload(_device, Checkerboard(64, 8)));
@@ -161,7 +163,7 @@ public sealed class PictureLibrary : ISpriteSource, IDisposable
         foreach (var p in _pages) p?.Dispose();
         foreach (var s in _solos.Values) s.Dispose();
         _checker?.Dispose();
-        Array.Clear(_pages);
+        _pages.Clear();
         _solos.Clear();
         _sprites.Clear();
     }

@@ -26,6 +26,29 @@ public static class PixelFile
         AtomicFile.WriteAllBytes(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 
+    /// <summary>True when the file starts as a pixel cache file of a sane size (its pixels are not read).</summary>
+    public static bool HasHeader(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            using var file = File.OpenRead(path);
+            using var z = new ZLibStream(file, CompressionMode.Decompress);
+            Span<byte> header = stackalloc byte[12];
+            z.ReadExactly(header);
+            if (!header[..4].SequenceEqual(Magic)) { problem = "not a pixel cache file"; return false; }
+            int w = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
+            int h = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+            if (w <= 0 || h <= 0 || w > PictureRasterizer.MAX_SIDE || h > PictureRasterizer.MAX_SIDE) { problem = $"bad size {w}x{h}"; return false; }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or EndOfStreamException)
+        {
+            problem = e is FileNotFoundException or DirectoryNotFoundException ? "missing" : e.Message;
+            return false;
+        }
+    }
+
     /// <summary>The image in the file, or null (with the reason) when it is missing or damaged.</summary>
     public static PixelImage? TryRead(string path, out string? problem)
     {

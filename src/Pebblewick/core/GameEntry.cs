@@ -46,10 +46,39 @@ public static class GameEntry
         // The content read ahead is the boot's own from here on.
         var read = _readAhead;
         _readAhead = null;
-        read?.Wait();
+        if (read == null)
+        {
+            WuzuGame.start();
+            StartLog.Mark("boot: started");
+            return;
+        }
+        // The title needs none of the content: it is drawn first, and the rest of the boot runs before the next
+        // frame (see BeforeFrame), once the content read ahead is in.
+        WuzuGame.startTitle();
+        _rest = read;
+        _restFrames = 1;
+        StartLog.Mark("boot: title up, the rest after the first frame");
+    }
+
+    private static Task? _rest;
+    private static int _restFrames;
+
+    /// <summary>
+    /// The executable's host calls this before each frame's step. It finishes a boot that put the title up first
+    /// (<see cref="Start"/> with content read ahead) before the second frame; false until then, while nothing of the
+    /// game past the title may run (a script waits).
+    /// </summary>
+    public static bool BeforeFrame()
+    {
+        if (_rest == null) return true;
+        if (_restFrames-- > 0) return false;
+        var read = _rest;
+        _rest = null;
+        read.Wait();
         StartLog.Mark("boot: content in hand");
-        WuzuGame.start();
+        WuzuGame.startAfterTitle();
         StartLog.Mark("boot: started");
+        return true;
     }
 
     private static Task? _warmUp, _readAhead;
@@ -72,6 +101,7 @@ public static class GameEntry
         _warmUp = null;
         _readAhead = Task.Run(() =>
         {
+            DataAssets.markReadingAhead();
             try
             {
                 if (warmUp != null) warmUp.Wait();
@@ -88,5 +118,6 @@ public static class GameEntry
                 Log.Warn($"Reading the content ahead failed: {e.GetType().Name}: {e.Message}");
             }
         });
+        DataAssets.readingAhead = _readAhead;
     }
 }

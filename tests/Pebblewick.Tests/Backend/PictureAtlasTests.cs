@@ -43,7 +43,8 @@ public sealed class PictureAtlasTests : IDisposable
     private static uint CentreOf(PictureAtlas atlas, string key)
     {
         var p = atlas.pictures[key];
-        return atlas.pages[p.page]!.PixelAt(p.x + p.width / 2, p.y + p.height / 2);
+        // A warm atlas reads a page only when it is taken.
+        return (atlas.pages[p.page] ?? atlas.TakePage(p.page))!.PixelAt(p.x + p.width / 2, p.y + p.height / 2);
     }
 
     [Fact]
@@ -184,5 +185,55 @@ public sealed class PictureAtlasTests : IDisposable
         var afterBadPage = PictureAtlas.Build(_pictures, _cache);
         Assert.False(afterBadPage.cacheWasWarm);
         Assert.Equal(0xFF0000FFu, CentreOf(afterBadPage, "ui/good"));
+    }
+    [Fact]
+    public void On_an_empty_cache_a_picture_asked_for_is_rasterized_alone_while_the_rest_waits_for_the_first_frame()
+    {
+        Directory.CreateDirectory(Path.Combine(_pictures, "splash"));
+        Svg("splash/plate.svg", "#ff0000");
+        Svg("ui/button.svg", "#00ff00");
+        Svg("ui/panel.svg", "#0000ff");
+        File.WriteAllText(Path.Combine(_pictures, "ui/bad.svg"), "<svg this is not xml");
+        var firstFrame = new TaskCompletionSource();
+        var atlas = PictureAtlas.Build(_pictures, _cache,
+            new AtlasOptions { writeInBackground = true, first = new[] { "splash/plate" }, restAfter = firstFrame.Task });
+        Assert.False(atlas.isComplete);
+        Assert.Equal(4, atlas.pictureCount);
+
+        // Asked for before the pages exist: that picture alone, as a picture of its own, with its own pixels.
+        Assert.True(atlas.TryFind("ui/button", out var early));
+        Assert.False(early.packed);
+        Assert.Equal(0x00FF00FFu, atlas.LoadSolo(early)!.PixelAt(20, 10));
+        Assert.Equal(0x00FF00FFu, atlas.LoadSolo(early)!.PixelAt(20, 10));   // again from its source
+        Assert.False(atlas.TryFind("ui/bad", out _));
+        Assert.True(atlas.IsBroken("ui/bad"));
+        Assert.False(atlas.isComplete);
+
+        firstFrame.SetResult();
+        PictureAtlas.WaitForCache(_cache);
+        Assert.True(atlas.isComplete);
+        Assert.True(atlas.pictures["ui/panel"].packed);
+        Assert.Equal(0x0000FFFFu, CentreOf(atlas, "ui/panel"));
+        Assert.Contains("ui/bad", atlas.brokenKeys);
+        var warm = PictureAtlas.Build(_pictures, _cache);
+        Assert.True(warm.cacheWasWarm);
+        Assert.Equal(0xFF0000FFu, CentreOf(warm, "splash/plate"));
+    }
+    [Fact]
+    public void A_screens_folder_under_ui_packs_apart_from_the_ui_folder_into_a_page_as_narrow_as_it_needs()
+    {
+        Directory.CreateDirectory(Path.Combine(_pictures, "ui", "explore"));
+        Svg("ui/button.svg", "#ff0000");
+        Svg("ui/explore/map.svg", "#00ff00", 300, 100);
+        Svg("ui/explore/pin.svg", "#0000ff", 30, 30);
+
+        var atlas = PictureAtlas.Build(_pictures, _cache);
+        var (button, map, pin) = (atlas.pictures["ui/button"], atlas.pictures["ui/explore/map"], atlas.pictures["ui/explore/pin"]);
+        Assert.Equal(map.page, pin.page);
+        Assert.NotEqual(button.page, map.page);
+        // 300 + 30 pixels and their padding fit a page 512 wide; the page is no wider.
+        Assert.Equal(512, atlas.pages[map.page]!.width);
+        Assert.Equal(0x00FF00FFu, CentreOf(atlas, "ui/explore/map"));
+        Assert.Equal(0x0000FFFFu, CentreOf(atlas, "ui/explore/pin"));
     }
 }

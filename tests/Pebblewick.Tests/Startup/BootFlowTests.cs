@@ -68,4 +68,27 @@ public sealed class BootFlowTests : IDisposable
         Assert.NotNull(ActiveCamera.camera);
         Assert.DoesNotContain(_log, l => l.StartsWith("[error]"));
     }
+    [Fact]
+    public void With_the_content_read_ahead_the_title_comes_first_and_the_boot_finishes_before_the_second_frame()
+    {
+        PlainPrefs.SetInt(KEYS.INTRO, 1);
+        GameEntry.ReadContentAhead();
+        GameEntry.Start();
+        Assert.NotNull(SceneObject.FindGlobal("SplashCanvas"));
+        Assert.Null(GameManager.instanceIfMade);
+
+        Assert.False(GameEntry.BeforeFrame());          // the first frame: the title alone
+        Engine.Step(1f / 60f);
+        Assert.Null(GameManager.instanceIfMade);
+        Assert.True(GameEntry.BeforeFrame());           // the rest of the boot, before the second
+        Assert.Equal(GameState.LOADING, GameManager.instance.gameState.Value);
+        Assert.True(GameEntry.BeforeFrame());
+
+        Engine.Run(1.5f);
+        splash().fadeAndChangeScene();
+        for (int i = 0; i < 60 * 6; i++) Engine.Step(1f / 60f);
+        Assert.NotNull(SceneManager.GetSceneByName(SceneFlow.UNDERGROUND));
+        Assert.Equal(GameState.UNDERGROUND, GameManager.instance.gameState.Value);
+        Assert.DoesNotContain(_log, l => l.StartsWith("[error]"));
+    }
 }

@@ -80,11 +80,27 @@ public static class DataAssets
 
     public static IReadOnlyCollection<DataAsset> all
     {
-        get { Scan(); return _byName.Values; }
+        get { WaitForReadAhead(); Scan(); return _byName.Values; }
+    }
+
+    /// <summary>The worker reading the assets ahead of the boot (see GameEntry.ReadContentAhead), while it runs.</summary>
+    internal static Task? readingAhead;
+    [ThreadStatic] private static bool _isReadingAhead;
+
+    /// <summary>Marks the calling thread as the one reading ahead: it reads; any other waits for it.</summary>
+    internal static void markReadingAhead() => _isReadingAhead = true;
+
+    // The assets are not made for two threads: anyone else asking while they are read ahead waits for the reading.
+    private static void WaitForReadAhead()
+    {
+        var reading = readingAhead;
+        if (reading == null || _isReadingAhead || reading.IsCompleted) return;
+        reading.Wait();
     }
 
     public static List<T> LoadAll<T>() where T : DataAsset
     {
+        WaitForReadAhead();
         Scan();
         var list = new List<T>();
         foreach (var kv in _byName.OrderBy(k => k.Key, StringComparer.Ordinal))
@@ -95,6 +111,7 @@ public static class DataAssets
     /// <summary>The asset of that name; else, if the name is a class of the game's assets, a new default one of it; else null.</summary>
     public static DataAsset? Load(string name)
     {
+        WaitForReadAhead();
         Scan();
         if (_byName.TryGetValue(name, out var a)) return a;
         if (_pending.ContainsKey(name)) return Materialize(name);

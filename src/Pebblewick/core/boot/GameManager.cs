@@ -36,10 +36,22 @@ public sealed class GameManager : SingletonAsset<GameManager>
     /// <summary>The engine's hook before the first scene: frame rate, the instance, the language table, LOADING.</summary>
     public static void beforeFirstSceneLoad()
     {
+        beforeTitle();
+        afterTitle();
+    }
+
+    /// <summary>The part of <see cref="beforeFirstSceneLoad"/> the title needs: no content.</summary>
+    public static void beforeTitle()
+    {
         Time.targetFrameRate = 60;
-        BuildSingletonInstance();
         _ = LANGUAGES.getCurrentLanguage();
         Wuzu.Settings.LanguageButton.applyAtBoot();
+    }
+
+    /// <summary>The rest of <see cref="beforeFirstSceneLoad"/>: the manager itself, read from the content.</summary>
+    public static void afterTitle()
+    {
+        BuildSingletonInstance();
         instance.gameState.Value = GameState.LOADING;
     }
 

@@ -240,6 +240,39 @@ public static class WuzuGame
         Wuzu.Expansion.CarpenterShop.validateAtBoot();
     }
 
+    /// <summary>
+    /// The first half of a boot that shows the title before the content is read: what the title needs (sorting
+    /// layers, the frame rate, the language) and the title scene. <see cref="startAfterTitle"/> does the rest.
+    /// </summary>
+    public static void startTitle()
+    {
+        RUNTIME.registerSortingLayers();
+        GameManager.beforeTitle();
+        SplashSceneBuilder.facadesLater = true;
+        try { SceneManager.LoadScene(GameEntry.FirstScene); }
+        finally { SplashSceneBuilder.facadesLater = false; }
+    }
+
+    /// <summary>The rest of <see cref="start"/> after <see cref="startTitle"/>, in the same order.</summary>
+    public static void startAfterTitle()
+    {
+        GameManager.afterTitle();
+        GameManager.buildItemCatalogue();
+        Wuzu.Dialogue.DialogueBook.validateAtBoot();
+        Wuzu.Visitors.VisitorBook.validateAtBoot();
+        // Where the title's scene load installed them in the one-step boot.
+        SplashSceneBuilder.installFacades();
+        GameManager.instance.initialize();
+        Quillbyte.PublisherServices.initialize();
+        Wuzu.Friends.FriendRoster.validateAtBoot();
+        Wuzu.Explore.ExplorationManager.validateAtBoot();
+        Wuzu.Album.AlbumContent.validateAtBoot();
+        Wuzu.Mail.MailManager.validateAtBoot();
+        Wuzu.IAP.GemOffers.validateAtBoot();
+        Wuzu.Cave.CaveBuilder.validateAtBoot();
+        Wuzu.Expansion.CarpenterShop.validateAtBoot();
+    }
+
     /// <summary>Initialises managers in the given order; one's fault is reported and never stops the others.</summary>
     internal static void initialize(IEnumerable<InitializableAsset?> managers)
     {

@@ -14,11 +14,20 @@ public sealed class SplashSceneBuilder : SceneBuilder
     /// <summary>The title's background, shown by the splash and the intro only.</summary>
     public const string BACKGROUND = "splash/background";
 
-    public override void Build(Scene scene)
+    /// <summary>Set while the title is put up before the content is read: the boot installs the façades after it.</summary>
+    internal static bool facadesLater;
+
+    /// <summary>The analytics and ads façades: they live on objects that survive every scene load.</summary>
+    internal static void installFacades()
     {
-        // The analytics and ads façades live on objects that survive every scene load.
         Wuzu.Analytics.EventsManager.install();
         Wuzu.Ads.AdsManager.install();
+    }
+
+    public override void Build(Scene scene)
+    {
+        // The ads read their ids from the content.
+        if (!facadesLater) installFacades();
 
         var canvas = Ui.Canvas("SplashCanvas", 0);
         var root = canvas.transform;
