@@ -25,5 +25,14 @@ public sealed class SurfaceTimeOfDayTests : Pebblewick.Tests.Exterior.ExteriorFi
         Assert.Equal(TimeType.NIGHT, surface.shown);
         Assert.Equal(SurfaceTimeOfDay.NIGHT_SKY, surface._sky.color);
         Assert.All(surface._grass, g => Assert.Equal(SurfaceTimeOfDay.NIGHT_TINT, g.color));
+
+        // The walkthrough plays by day; its end announces the night again and the sky follows at once.
+        Wuzu.Boot.GameManager.isInTutorial = true;
+        var day = DayManager.instance;
+        day.onDayNight.SetValueAndForceNotify(day.onDayNight.Value);
+        Assert.Equal(TimeType.DAY, surface.shown);
+        Wuzu.Boot.GameManager.isInTutorial = false;
+        day.onDayNight.SetValueAndForceNotify(day.onDayNight.Value);
+        Assert.Equal(TimeType.NIGHT, surface.shown);
     }
 }

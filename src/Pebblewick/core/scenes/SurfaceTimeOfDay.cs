@@ -5,7 +5,9 @@ namespace Wuzu.Scenes;
 
 /// <summary>
 /// The sky and the grass above the house follow the time of day, as outside does: blue by day, warmed in the
-/// evening, dark at night. Checked when the house is shown and once a minute; a colour is set only when it turns.
+/// evening, dark at night. Checked when the house is shown, once a minute and whenever day or night is announced
+/// again; a colour is set only when it turns. The walkthrough plays by day (its trip is turned back by the sun),
+/// so the sky is blue until it ends, like the explore sign.
 /// </summary>
 public sealed class SurfaceTimeOfDay : Component
 {
@@ -18,24 +20,29 @@ public sealed class SurfaceTimeOfDay : Component
     public SpriteRenderer _sky = null!;
     public SpriteRenderer[] _grass = Array.Empty<SpriteRenderer>();
     private Action<long>? _onMinute;
+    private IDisposable? _dayNight;
 
     public TimeType shown { get; private set; } = TimeType.IRRELEVANT;
 
     protected override void OnEnable()
     {
         DayManager.onEveryMinute += _onMinute ??= _ => refresh();
+        _dayNight = DayManager.instance?.onDayNight.Subscribe(_ => refresh());
         refresh();
     }
 
     protected override void OnDisable()
     {
         if (_onMinute != null) DayManager.onEveryMinute -= _onMinute;
+        _dayNight?.Dispose();
+        _dayNight = null;
     }
 
     public void refresh()
     {
         var time = DayManager.instance?.currentTimeType ?? TimeType.IRRELEVANT;
         if (time == TimeType.IRRELEVANT) time = DayManager.getTimeType(Time.now.Hour);
+        if (Boot.GameManager.isInTutorial) time = TimeType.DAY;
         if (time == shown) return;
         shown = time;
         _sky.color = time switch
