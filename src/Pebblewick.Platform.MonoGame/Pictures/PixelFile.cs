@@ -26,6 +26,19 @@ public static class PixelFile
         AtomicFile.WriteAllBytes(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 
+    /// <summary>The magic and a sane size, read from the start of the decompressed stream.</summary>
+    private static bool readHeader(Stream z, out int w, out int h, out string? problem)
+    {
+        problem = null;
+        Span<byte> header = stackalloc byte[12];
+        z.ReadExactly(header);
+        w = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
+        h = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+        if (!header[..4].SequenceEqual(Magic)) { problem = "not a pixel cache file"; return false; }
+        if (w <= 0 || h <= 0 || w > PictureRasterizer.MAX_SIDE || h > PictureRasterizer.MAX_SIDE) { problem = $"bad size {w}x{h}"; return false; }
+        return true;
+    }
+
     /// <summary>True when the file starts as a pixel cache file of a sane size (its pixels are not read).</summary>
     public static bool HasHeader(string path, out string? problem)
     {
@@ -34,12 +47,7 @@ public static class PixelFile
         {
             using var file = File.OpenRead(path);
             using var z = new ZLibStream(file, CompressionMode.Decompress);
-            Span<byte> header = stackalloc byte[12];
-            z.ReadExactly(header);
-            if (!header[..4].SequenceEqual(Magic)) { problem = "not a pixel cache file"; return false; }
-            int w = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
-            int h = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
-            if (w <= 0 || h <= 0 || w > PictureRasterizer.MAX_SIDE || h > PictureRasterizer.MAX_SIDE) { problem = $"bad size {w}x{h}"; return false; }
+            if (!readHeader(z, out _, out _, out problem)) return false;
             return true;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or EndOfStreamException)
@@ -57,12 +65,7 @@ public static class PixelFile
         {
             using var file = File.OpenRead(path);
             using var z = new ZLibStream(file, CompressionMode.Decompress);
-            Span<byte> header = stackalloc byte[12];
-            z.ReadExactly(header);
-            if (!header[..4].SequenceEqual(Magic)) { problem = "not a pixel cache file"; return null; }
-            int w = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
-            int h = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
-            if (w <= 0 || h <= 0 || w > PictureRasterizer.MAX_SIDE || h > PictureRasterizer.MAX_SIDE) { problem = $"bad size {w}x{h}"; return null; }
+            if (!readHeader(z, out int w, out int h, out problem)) return null;
             var data = new byte[w * h * 4];
             z.ReadExactly(data);
             return new PixelImage(w, h, data);

@@ -225,19 +225,10 @@ public static class WuzuGame
     {
         RUNTIME.registerSortingLayers();
         GameManager.beforeFirstSceneLoad();
-        GameManager.buildItemCatalogue();
-        Wuzu.Dialogue.DialogueBook.validateAtBoot();
-        Wuzu.Visitors.VisitorBook.validateAtBoot();
+        readCatalogue();
         SceneManager.LoadScene(GameEntry.FirstScene);
         GameManager.instance.initialize();
-        Quillbyte.PublisherServices.initialize();
-        Wuzu.Friends.FriendRoster.validateAtBoot();
-        Wuzu.Explore.ExplorationManager.validateAtBoot();
-        Wuzu.Album.AlbumContent.validateAtBoot();
-        Wuzu.Mail.MailManager.validateAtBoot();
-        Wuzu.IAP.GemOffers.validateAtBoot();
-        Wuzu.Cave.CaveBuilder.validateAtBoot();
-        Wuzu.Expansion.CarpenterShop.validateAtBoot();
+        afterManagers();
     }
 
     /// <summary>
@@ -257,12 +248,24 @@ public static class WuzuGame
     public static void startAfterTitle()
     {
         GameManager.afterTitle();
-        GameManager.buildItemCatalogue();
-        Wuzu.Dialogue.DialogueBook.validateAtBoot();
-        Wuzu.Visitors.VisitorBook.validateAtBoot();
+        readCatalogue();
         // Where the title's scene load installed them in the one-step boot.
         SplashSceneBuilder.installFacades();
         GameManager.instance.initialize();
+        afterManagers();
+    }
+
+    /// <summary>The catalogue and the books the managers read, checked before any manager starts.</summary>
+    private static void readCatalogue()
+    {
+        GameManager.buildItemCatalogue();
+        Wuzu.Dialogue.DialogueBook.validateAtBoot();
+        Wuzu.Visitors.VisitorBook.validateAtBoot();
+    }
+
+    /// <summary>The publisher's services, then every content check that needs the managers running.</summary>
+    private static void afterManagers()
+    {
         Quillbyte.PublisherServices.initialize();
         Wuzu.Friends.FriendRoster.validateAtBoot();
         Wuzu.Explore.ExplorationManager.validateAtBoot();
