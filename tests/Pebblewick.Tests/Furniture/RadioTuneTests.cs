@@ -26,15 +26,7 @@ public sealed class RadioTuneTests : IDisposable
         WuzuGame.boot(new GameOptions { clock = new ManualClock(new DateTime(2026, 3, 2, 10, 0, 0)), seed = 5, dataFolder = _folder });
         Services.localization = new JsonLocalization(ContentRoot.folder);
         GameManager.beforeFirstSceneLoad();
-        Screen.SetSize(621, 1344);
-        Graphics.text = new ApproximateTextEngine();
-        EventSystem.sendEvents = true;
-        SceneManager.Register(new UndergroundSceneBuilder());
-        SceneManager.Register(new GeneralUISceneBuilder());
-        SceneManager.LoadScene(SceneFlow.UNDERGROUND);
-        SceneManager.LoadScene(SceneFlow.GENERAL_UI, LoadSceneMode.Additive);
-        GameManager.instance.gameState.Value = GameState.UNDERGROUND;
-        run(0.1f);
+        Pebblewick.Tests.ScreenFrame.MainScenes.load();
         audio.Clear();
     }
 
