@@ -13,35 +13,10 @@ namespace Wuzu.Exterior;
 /// leaves out a press that moved (a drag that starts on the door scrolls the view instead), the same rule the
 /// characters use.
 /// </summary>
-public abstract class ExteriorDoor : Component
+public abstract class ExteriorDoor : WorldTappable
 {
-    private Action<Finger>? _onTap;
+    protected override void onWorldTap() => tapped();
 
-    protected override void OnEnable() => TouchInput.onFingerTap += _onTap ??= onFingerTap;
-
-    protected override void OnDisable()
-    {
-        if (_onTap != null) TouchInput.onFingerTap -= _onTap;
-    }
-
-    private void onFingerTap(Finger finger)
-    {
-        if (finger.startedOverGui || finger.isOverGui) return;
-        if (isUnder(finger.screenPosition)) tapped();
-    }
-
-    /// <summary>Whether the top-most world collider under <paramref name="screenPoint"/> is this door's.</summary>
-    public bool isUnder(Vector2 screenPoint)
-    {
-        RaycastHit2D hit;
-        var raycaster = ActiveCamera.raycaster;
-        if (raycaster != null && !raycaster.isDestroyed) hit = raycaster.Raycast(screenPoint);
-        else if (Camera.main is { } cam) hit = Physics2D.GetRayIntersection(cam.ScreenPointToRay(screenPoint), float.PositiveInfinity, cam.cullingMask);
-        else return false;
-        for (var t = hit.transform; t != null; t = t.parent)
-            if (t == transform) return true;
-        return false;
-    }
 
     /// <summary>Goes through the door, once: a second tap while the fade runs does nothing.</summary>
     public void tapped()

@@ -10,15 +10,13 @@ namespace Wuzu.Ads;
 /// coin to the counter. Works as a world object (a collider under the main camera) and as a screen element (any
 /// raycast target on it or below it).
 /// </summary>
-public sealed class AdForCoinGO : Component, IPointerClickHandler
+public sealed class AdForCoinGO : WorldTappable, IPointerClickHandler
 {
     public const string PICTURE = "ads/flying_coin";
 
     public int _amount = 100;
     /// <summary>Raised after the coins were granted.</summary>
     public event Action? _onRewardedComplete;
-
-    private bool _listening;
 
     /// <summary>A flying coin in the world under <paramref name="parent"/>, tappable through the main camera.</summary>
     public static AdForCoinGO install(Transform parent, Vector2 localPosition, string sortingLayer = "Background", int sortingOrder = 101)
@@ -36,41 +34,13 @@ public sealed class AdForCoinGO : Component, IPointerClickHandler
         return o.AddComponent<AdForCoinGO>();
     }
 
-    protected override void OnEnable()
-    {
-        // Only a world coin listens for finger taps; a screen coin gets its clicks from the screen toolkit.
-        if (transform is RectTransform) return;
-        TouchInput.onFingerTap += onFingerTap;
-        _listening = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (!_listening) return;
-        TouchInput.onFingerTap -= onFingerTap;
-        _listening = false;
-    }
+    // Only a world coin listens for finger taps; a screen coin gets its clicks from the screen toolkit.
+    protected override bool takesWorldTaps => transform is not RectTransform;
 
     public void OnPointerClick(PointerEventData eventData) => onTap();
 
-    private void onFingerTap(Finger finger)
-    {
-        if (finger.startedOverGui || finger.isOverGui) return;
-        if (isUnder(finger.screenPosition)) onTap();
-    }
+    protected override void onWorldTap() => onTap();
 
-    /// <summary>Whether the top-most world collider under <paramref name="screenPoint"/> is this coin's.</summary>
-    public bool isUnder(Vector2 screenPoint)
-    {
-        RaycastHit2D hit;
-        var raycaster = ActiveCamera.raycaster;
-        if (raycaster != null && !raycaster.isDestroyed) hit = raycaster.Raycast(screenPoint);
-        else if (Camera.main is { } cam) hit = Physics2D.GetRayIntersection(cam.ScreenPointToRay(screenPoint), float.PositiveInfinity, cam.cullingMask);
-        else return false;
-        for (var t = hit.transform; t != null; t = t.parent)
-            if (t == transform) return true;
-        return false;
-    }
 
     /// <summary>What a tap does: the video when one is ready, else the "AdNotReady" toast.</summary>
     public void onTap() => AdsManager.tryShowRewardedVideo(grant, RewardedPlacements.FLYING_COIN);

@@ -14,7 +14,7 @@ namespace Wuzu.Visitors;
 /// categories of lines; the choice is kept in the friend's record so the same line waits until a new one is due.
 /// The first tap of the day on a met friend raises the friendship and shows the heart display on the first line.
 /// </summary>
-public abstract class NPCBase : Component, IPointerClickHandler
+public abstract class NPCBase : WorldTappable, IPointerClickHandler
 {
     public FriendReference? _friendReference;
     public Vector3 _localPosition;
@@ -33,7 +33,6 @@ public abstract class NPCBase : Component, IPointerClickHandler
     internal BatchedSpriteRenderer? _flipBook;
     internal Sprite[] _idleFrames = Array.Empty<Sprite>();
     internal Sprite[] _talkFrames = Array.Empty<Sprite>();
-    private bool _listening;
     private int _tapFrame = -1;
     private bool _talking;
 
@@ -75,26 +74,7 @@ public abstract class NPCBase : Component, IPointerClickHandler
 
     protected override void OnDestroy() => _present.Remove(this);
 
-    protected override void OnEnable()
-    {
-        if (_listening) return;
-        TouchInput.onFingerTap += onFingerTap;
-        _listening = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (!_listening) return;
-        TouchInput.onFingerTap -= onFingerTap;
-        _listening = false;
-    }
-
-    private void onFingerTap(Finger finger)
-    {
-        // The touch library's tap already leaves out drags and long presses.
-        if (finger.startedOverGui || finger.isOverGui) return;
-        if (isUnder(finger.screenPosition)) tapped();
-    }
+    protected override void onWorldTap() => tapped();
 
     /// <summary>A tap from the pointer: a press that moved further than the touch library's tap allows is a drag.</summary>
     public virtual void OnPointerClick(PointerEventData eventData)
@@ -120,19 +100,6 @@ public abstract class NPCBase : Component, IPointerClickHandler
         onClick();
         // Nothing opened (Jack, a category without lines): the heart is not left for another friend's line.
         if (!canvas.isShown) DialogueCanvas.isShowEffect = false;
-    }
-
-    /// <summary>Whether the top-most world collider under <paramref name="screenPoint"/> is this character's.</summary>
-    public bool isUnder(Vector2 screenPoint)
-    {
-        RaycastHit2D hit;
-        var raycaster = ActiveCamera.raycaster;
-        if (raycaster != null && !raycaster.isDestroyed) hit = raycaster.Raycast(screenPoint);
-        else if (Camera.main is { } cam) hit = Physics2D.GetRayIntersection(cam.ScreenPointToRay(screenPoint), float.PositiveInfinity, cam.cullingMask);
-        else return false;
-        for (var t = hit.transform; t != null; t = t.parent)
-            if (t == transform) return true;
-        return false;
     }
 
     /// <summary>Chooses a new line or restores the pending one.</summary>

@@ -69,7 +69,7 @@ public sealed class RewardNPCManager : Component
 }
 
 /// <summary>A visitor who offers coins for an advert; a tap rings the bell and opens one of its lines.</summary>
-public abstract class RewardVisitor : Component, IPointerClickHandler
+public abstract class RewardVisitor : WorldTappable, IPointerClickHandler
 {
     public string key = "";
     public DialogueText[] _dialogues = Array.Empty<DialogueText>();
@@ -77,7 +77,6 @@ public abstract class RewardVisitor : Component, IPointerClickHandler
     internal BatchedSpriteRenderer? _flipBook;
     internal Sprite[] _idleFrames = Array.Empty<Sprite>();
     internal Sprite[] _talkFrames = Array.Empty<Sprite>();
-    private bool _listening;
     private int _tapFrame = -1;
 
     /// <summary>Scripts only: the index of the line the next talk opens (-1 = random).</summary>
@@ -91,42 +90,12 @@ public abstract class RewardVisitor : Component, IPointerClickHandler
         return asked >= 0 && asked < _dialogues.Length ? asked : Rand.Range(0, _dialogues.Length);
     }
 
-    protected override void OnEnable()
-    {
-        if (_listening) return;
-        TouchInput.onFingerTap += onFingerTap;
-        _listening = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (!_listening) return;
-        TouchInput.onFingerTap -= onFingerTap;
-        _listening = false;
-    }
-
-    private void onFingerTap(Finger finger)
-    {
-        if (finger.startedOverGui || finger.isOverGui) return;
-        if (isUnder(finger.screenPosition)) tapped();
-    }
+    protected override void onWorldTap() => tapped();
 
     public void OnPointerClick(PointerEventData eventData)
     {
         if (System.Numerics.Vector2.DistanceSquared(eventData.position, eventData.pressPosition) > TouchInput.tapSlop * TouchInput.tapSlop) return;
         tapped();
-    }
-
-    private bool isUnder(System.Numerics.Vector2 screenPoint)
-    {
-        RaycastHit2D hit;
-        var raycaster = ActiveCamera.raycaster;
-        if (raycaster != null && !raycaster.isDestroyed) hit = raycaster.Raycast(screenPoint);
-        else if (Camera.main is { } cam) hit = Physics2D.GetRayIntersection(cam.ScreenPointToRay(screenPoint), float.PositiveInfinity, cam.cullingMask);
-        else return false;
-        for (var t = hit.transform; t != null; t = t.parent)
-            if (t == transform) return true;
-        return false;
     }
 
     /// <summary>A tap while its conversation is not open: the bell and a line; the visitor goes when the talk ends.</summary>
