@@ -290,17 +290,7 @@ public sealed class WorktableCrystalPurchaseCanvas : PopupBase
         single.rectTransform.AnchorAt(0.5f, 1f).Pivot(0f, 1f).Pos(40, -320).Size(300, 80);
         single.alignment = TextAlignment.Left;
 
-        var track = Ui.Image(t, "SliderTrack", "ui/panel_inner");
-        track.type = Image.Type.Sliced;
-        track.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -520).Size(760, 80);
-        var handleArea = Ui.Rect(track.transform, "HandleArea").Stretch(40, 0);
-        var handle = Ui.Image(handleArea, "Handle", "ui/worktable/slider_handle", raycastTarget: true);
-        handle.rectTransform.Size(120, 120);
-        var slider = track.sceneObject.AddComponent<Slider>();
-        slider.handleRect = handle.rectTransform;
-        slider.wholeNumbers = true;
-        var amountLabel = Ui.Label(t, "Amount", "x1", 56, Palette.ink);
-        amountLabel.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -620).Size(400, 80);
+        var (track, slider, amountLabel) = ScreenKit.countSlider(t, "SliderTrack", "Amount", 520);
 
         var buy = Ui.Button(t, "PurchaseButton", "ui/button_brown");
         var buyImage = buy.GetComponent<Image>()!;

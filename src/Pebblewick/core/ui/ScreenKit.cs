@@ -133,4 +133,24 @@ public static class ScreenKit
         content.anchoredPosition = Vector2.Zero;
         return (scroll, content);
     }
+
+    /// <summary>
+    /// A whole-number slider across a pop-up, <paramref name="top"/> below its top edge, with the "x1" count under it
+    /// (the gem purchase and the bag's selling share it).
+    /// </summary>
+    public static (Image track, Slider slider, Label count) countSlider(Transform parent, string trackName, string countName, float top)
+    {
+        var track = Ui.Image(parent, trackName, "ui/panel_inner");
+        track.type = Image.Type.Sliced;
+        track.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -top).Size(760, 80);
+        var handleArea = Ui.Rect(track.transform, "HandleArea").Stretch(40, 0);
+        var handle = Ui.Image(handleArea, "Handle", "ui/worktable/slider_handle", raycastTarget: true);
+        handle.rectTransform.Size(120, 120);
+        var slider = track.sceneObject.AddComponent<Slider>();
+        slider.handleRect = handle.rectTransform;
+        slider.wholeNumbers = true;
+        var count = Ui.Label(parent, countName, "x1", 56, Palette.ink);
+        count.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -top - 100).Size(400, 80);
+        return (track, slider, count);
+    }
 }

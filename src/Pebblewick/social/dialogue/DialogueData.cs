@@ -66,30 +66,40 @@ public sealed class DialogueBook : DataBook
     /// What is wrong in every book, one line each: text keys missing from a language's table (checked with
     /// <paramref name="hasText"/>(language, key)). Unknown references are reported as the book is read.
     /// </summary>
-    public static List<string> validate(IReadOnlyList<string> languages, Func<string, string, bool> hasText)
+/// <summary>
+    /// The text keys of one line or answer (<paramref name="entry"/>): empty ones (a speaker's name may be) and those
+    /// a language lacks go into <paramref name="problems"/>, each led by <paramref name="where"/>.
+    /// </summary>
+    public static void checkTexts(string where, string entry, DataAsset? asset, IReadOnlyList<string> languages,
+        Func<string, string, bool> hasText, List<string> problems)
+    {
+        IEnumerable<(string field, string key)> keys = asset switch
+        {
+            DialogueText t => new[] { ("speakerName", t.speakerName), ("sentence", t.sentence) },
+            DialogueChoice c => new[] { ("answerMessage", c.answerMessage) },
+            _ => Array.Empty<(string, string)>(),
+        };
+        foreach (var (field, key) in keys)
+        {
+            if (string.IsNullOrEmpty(key))
+            {
+                if (field != "speakerName") problems.Add($"{where}: {entry}.{field} is empty.");
+                continue;
+            }
+            foreach (var language in languages)
+                if (!hasText(language, key))
+                    problems.Add($"{where}: {entry}.{field} '{key}' has no {language} text.");
+        }
+    }
+
+        public static List<string> validate(IReadOnlyList<string> languages, Func<string, string, bool> hasText)
     {
         var problems = new List<string>();
         foreach (var book in DataAssets.LoadAll<DialogueBook>())
             foreach (var entry in book.entryNames)
             {
                 var asset = DataAssets.Load(entry);
-                IEnumerable<(string field, string key)> keys = asset switch
-                {
-                    DialogueText t => new[] { ("speakerName", t.speakerName), ("sentence", t.sentence) },
-                    DialogueChoice c => new[] { ("answerMessage", c.answerMessage) },
-                    _ => Array.Empty<(string, string)>(),
-                };
-                foreach (var (field, key) in keys)
-                {
-                    if (string.IsNullOrEmpty(key))
-                    {
-                        if (field != "speakerName") problems.Add($"Dialogue book '{book.name}': {entry}.{field} is empty.");
-                        continue;
-                    }
-                    foreach (var language in languages)
-                        if (!hasText(language, key))
-                            problems.Add($"Dialogue book '{book.name}': {entry}.{field} '{key}' has no {language} text.");
-                }
+                checkTexts($"Dialogue book '{book.name}'", entry, asset, languages, hasText, problems);
                 if (asset is DialogueRoot { startText: null })
                     problems.Add($"Dialogue book '{book.name}': root {entry} has no startText.");
             }

@@ -68,26 +68,7 @@ public sealed class VisitorBook : DataBook
         }
         foreach (var book in DataAssets.LoadAll<VisitorBook>())
             foreach (var entry in book.entryNames)
-            {
-                var asset = DataAssets.Load(entry);
-                IEnumerable<(string field, string key)> keys = asset switch
-                {
-                    DialogueText t => new[] { ("speakerName", t.speakerName), ("sentence", t.sentence) },
-                    DialogueChoice c => new[] { ("answerMessage", c.answerMessage) },
-                    _ => Array.Empty<(string, string)>(),
-                };
-                foreach (var (field, key) in keys)
-                {
-                    if (string.IsNullOrEmpty(key))
-                    {
-                        if (field != "speakerName") problems.Add($"Visitors book '{book.name}': {entry}.{field} is empty.");
-                        continue;
-                    }
-                    foreach (var language in languages)
-                        if (!hasText(language, key))
-                            problems.Add($"Visitors book '{book.name}': {entry}.{field} '{key}' has no {language} text.");
-                }
-            }
+                DialogueBook.checkTexts($"Visitors book '{book.name}'", entry, DataAssets.Load(entry), languages, hasText, problems);
         return problems;
     }
 

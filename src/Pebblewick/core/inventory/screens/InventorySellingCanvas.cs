@@ -144,17 +144,7 @@ public sealed class InventorySellingCanvas : CanvasBase
         each.fontSizeMax = 40;
         each.sceneObject.AddComponent<Wuzu.Settings.TranslatedLabel>().key = "bagSellEach";
 
-        var track = Ui.Image(t, "SellSlider", "ui/panel_inner");
-        track.type = Image.Type.Sliced;
-        track.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -720).Size(760, 80);
-        var handleArea = Ui.Rect(track.transform, "HandleArea").Stretch(40, 0);
-        var handle = Ui.Image(handleArea, "Handle", "ui/worktable/slider_handle", raycastTarget: true);
-        handle.rectTransform.Size(120, 120);
-        var slider = track.sceneObject.AddComponent<Slider>();
-        slider.handleRect = handle.rectTransform;
-        slider.wholeNumbers = true;
-        var count = Ui.Label(t, "SellCount", "x1", 56, Palette.ink);
-        count.rectTransform.AnchorAt(0.5f, 1f).Pivot(0.5f, 1f).Pos(0, -820).Size(400, 80);
+        var (track, slider, count) = ScreenKit.countSlider(t, "SellSlider", "SellCount", 720);
 
         var sell = Ui.Button(t, "InventorySellButton", "ui/button_brown");
         var sellImage = sell.GetComponent<Image>()!;
