@@ -21,11 +21,7 @@ using Services = Pebblewick.Platform.Services;
 /// </summary>
 public abstract class AlbumFixture : Pebblewick.Tests.Core.GameFixture
 {
-    protected static readonly Type[] MANAGERS =
-    {
-        typeof(DayManager), typeof(CurrencyManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager),
-        typeof(FriendsManager), typeof(ExplorationManager), typeof(AlbumManager),
-    };
+    protected static readonly Type[] MANAGERS = Pebblewick.Tests.Core.GameFixture.HOUSE_MANAGERS;
 
     protected AlbumFixture(DateTime? start = null) : base(start ?? new DateTime(2026, 5, 4, 19, 0, 0), MANAGERS) { }
 

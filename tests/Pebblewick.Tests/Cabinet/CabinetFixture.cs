@@ -21,11 +21,7 @@ public abstract class CabinetFixture : Pebblewick.Tests.Core.GameFixture
 {
     protected const float Dt = 1f / 60f;
     protected static readonly int[] DEFAULT_RECIPES = { 11020, 11023, 11045, 11076, 11167 };
-    protected static readonly Type[] MANAGERS =
-    {
-        typeof(DayManager), typeof(CurrencyManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager),
-        typeof(FriendsManager), typeof(ExplorationManager), typeof(AlbumManager),
-    };
+    protected static readonly Type[] MANAGERS = Pebblewick.Tests.Core.GameFixture.HOUSE_MANAGERS;
 
     protected CabinetFixture() : base(new DateTime(2026, 5, 4, 12, 0, 0), MANAGERS) => Pebblewick.Tests.ScreenFrame.MainScenes.load();
 

@@ -26,11 +26,7 @@ namespace Pebblewick.Tests.Cave;
 public sealed class CaveBenchmark : Pebblewick.Tests.Core.GameFixture
 {
     private const float Dt = 1f / 60f;
-    private static readonly Type[] MANAGERS =
-    {
-        typeof(DayManager), typeof(CurrencyManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager),
-        typeof(FriendsManager), typeof(ExplorationManager), typeof(AlbumManager),
-    };
+    private static readonly Type[] MANAGERS = Pebblewick.Tests.Core.GameFixture.HOUSE_MANAGERS;
     private readonly ScreenBench _bench;
 
     public CaveBenchmark(ITestOutputHelper output) : base(new DateTime(2026, 5, 2, 10, 0, 0), MANAGERS)

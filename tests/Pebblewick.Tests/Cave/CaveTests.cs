@@ -104,11 +104,7 @@ public class CaveRulesTests
 /// <summary>The house, its main interface and the cave on a fresh game, on a manual clock.</summary>
 public sealed class CaveTests : Pebblewick.Tests.Core.GameFixture
 {
-    private static readonly Type[] MANAGERS =
-    {
-        typeof(DayManager), typeof(CurrencyManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager),
-        typeof(FriendsManager), typeof(ExplorationManager), typeof(AlbumManager),
-    };
+    private static readonly Type[] MANAGERS = Pebblewick.Tests.Core.GameFixture.HOUSE_MANAGERS;
 
     public CaveTests() : base(new DateTime(2026, 5, 1, 23, 50, 0), MANAGERS) => load();
 

@@ -12,6 +12,14 @@ using Services = Pebblewick.Platform.Services;
 /// </summary>
 public abstract class GameFixture : IDisposable
 {
+    /// <summary>The managers a fixture with the house and its main interface boots, in their order.</summary>
+    public static readonly Type[] HOUSE_MANAGERS =
+    {
+        typeof(Wuzu.Day.DayManager), typeof(Wuzu.Currencies.CurrencyManager), typeof(Wuzu.Inventory.InventoryManager),
+        typeof(Wuzu.Character.WuzuData), typeof(Wuzu.Recipes.RecipeManager), typeof(Wuzu.Friends.FriendsManager),
+        typeof(Wuzu.Explore.ExplorationManager), typeof(Wuzu.Album.AlbumManager),
+    };
+
     private readonly Type[] _managers;
 
     protected readonly ManualClock clock;

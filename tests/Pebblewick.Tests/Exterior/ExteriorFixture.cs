@@ -20,11 +20,7 @@ public abstract class ExteriorFixture : Pebblewick.Tests.Core.GameFixture
 {
     protected const float Dt = 1f / 60f;
     protected static readonly DateTime AFTERNOON = new(2026, 5, 1, 16, 0, 0);
-    private static readonly Type[] MANAGERS =
-    {
-        typeof(DayManager), typeof(CurrencyManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager),
-        typeof(FriendsManager), typeof(ExplorationManager), typeof(AlbumManager),
-    };
+    private static readonly Type[] MANAGERS = Pebblewick.Tests.Core.GameFixture.HOUSE_MANAGERS;
 
     protected ExteriorFixture() : base(AFTERNOON, MANAGERS)
     {

@@ -23,11 +23,7 @@ using Services = Pebblewick.Platform.Services;
 public abstract class FriendsScreensFixture : Pebblewick.Tests.Core.GameFixture
 {
     protected const float Dt = 1f / 60f;
-    private static readonly Type[] MANAGERS =
-    {
-        typeof(DayManager), typeof(CurrencyManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager),
-        typeof(FriendsManager), typeof(ExplorationManager), typeof(AlbumManager),
-    };
+    private static readonly Type[] MANAGERS = Pebblewick.Tests.Core.GameFixture.HOUSE_MANAGERS;
 
     protected FriendsScreensFixture() : base(new DateTime(2026, 3, 5, 12, 0, 0), MANAGERS, seed: 3)
     {

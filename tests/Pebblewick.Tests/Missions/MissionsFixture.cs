@@ -17,11 +17,7 @@ namespace Pebblewick.Tests.Missions;
 public abstract class MissionsFixture : Pebblewick.Tests.Core.GameFixture
 {
     protected const float Dt = 1f / 60f;
-    private static readonly Type[] MANAGERS =
-    {
-        typeof(DayManager), typeof(CurrencyManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager),
-        typeof(FriendsManager), typeof(ExplorationManager), typeof(AlbumManager),
-    };
+    private static readonly Type[] MANAGERS = Pebblewick.Tests.Core.GameFixture.HOUSE_MANAGERS;
 
     protected MissionsFixture(DateTime? start = null, Action? beforeScenes = null) : base(start ?? new DateTime(2026, 5, 1, 12, 0, 0), MANAGERS, seed: 5)
     {

@@ -22,11 +22,7 @@ using Engine = Pebblewick.Platform.Engine;
 public abstract class VisitorsFixture : Pebblewick.Tests.Core.GameFixture
 {
     protected const float Dt = 1f / 60f;
-    private static readonly Type[] MANAGERS =
-    {
-        typeof(DayManager), typeof(CurrencyManager), typeof(InventoryManager), typeof(WuzuData), typeof(RecipeManager),
-        typeof(FriendsManager), typeof(ExplorationManager), typeof(AlbumManager),
-    };
+    private static readonly Type[] MANAGERS = Pebblewick.Tests.Core.GameFixture.HOUSE_MANAGERS;
 
     protected readonly SceneObject stage;
 
